@@ -1,0 +1,2 @@
+Console.WriteLine("TeloVarin development server: not built yet.");
+return 1;
