@@ -29,7 +29,7 @@ internal sealed class GpuChunk : IDisposable
     /// <summary>Makes the buffers hold <paramref name="items"/>; returns whether it had to upload.</summary>
     public bool Fill(List<RendererGeometry> items, int start, int end)
     {
-        if (Matches(items, start, end) && !(_vertices?.IsContentLost ?? true) && !(_indices?.IsContentLost ?? true))
+        if (_vertices is not null && Matches(items, start, end))
             return false;
 
         var vertexCount = 0;

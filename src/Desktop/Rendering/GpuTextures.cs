@@ -1,5 +1,5 @@
 using Microsoft.Xna.Framework.Graphics;
-using TeloVarin.Platform.Graphics;
+using Texture = TeloVarin.Platform.Graphics.Texture;
 
 namespace TeloVarin.Desktop.Rendering;
 
