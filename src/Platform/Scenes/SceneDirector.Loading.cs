@@ -214,11 +214,7 @@ public sealed partial class SceneDirector
 
     private void UnloadNow(Scene scene, bool replacing)
     {
-        scene.State = SceneState.Unloading;
-        foreach (var root in scene.RootObjects.ToArray())
-            EngineObject.DestroyImmediate(root);
-        scene.State = SceneState.Unloaded;
-        _loaded.Remove(scene);
+        Discard(scene);
         if (ReferenceEquals(_active, scene) && !replacing)
         {
             foreach (var candidate in _loaded)
@@ -233,7 +229,7 @@ public sealed partial class SceneDirector
         SceneUnloaded?.Invoke(scene);
     }
 
-    /// <summary>Throws away a scene that never finished loading; nothing in it has woken.</summary>
+    /// <summary>Destroys everything in the scene and drops it (objects that never woke get no callbacks).</summary>
     private void Discard(Scene scene)
     {
         scene.State = SceneState.Unloading;
