@@ -71,9 +71,18 @@ public class MainThreadQueue : Behaviour
             _instance = null;
     }
 
-    protected override void Update() => actionQueuesUpdateFunc.Drain(actionCopiedQueueUpdateFunc);
+    /// <summary>Runs what the update phase has queued; the frame loop calls it through <see cref="Update"/>.</summary>
+    public void DrainUpdate() => actionQueuesUpdateFunc.Drain(actionCopiedQueueUpdateFunc);
 
-    protected override void LateUpdate() => actionQueuesLateUpdateFunc.Drain(actionCopiedQueueLateUpdateFunc);
+    /// <summary>Runs what the late update has queued.</summary>
+    public void DrainLateUpdate() => actionQueuesLateUpdateFunc.Drain(actionCopiedQueueLateUpdateFunc);
 
-    protected override void FixedUpdate() => actionQueuesFixedUpdateFunc.Drain(actionCopiedQueueFixedUpdateFunc);
+    /// <summary>Runs what the physics step has queued.</summary>
+    public void DrainFixedUpdate() => actionQueuesFixedUpdateFunc.Drain(actionCopiedQueueFixedUpdateFunc);
+
+    protected override void Update() => DrainUpdate();
+
+    protected override void LateUpdate() => DrainLateUpdate();
+
+    protected override void FixedUpdate() => DrainFixedUpdate();
 }
