@@ -1,0 +1,6 @@
+using System.Numerics;
+
+namespace TeloVarin.Platform.Physics;
+
+/// <summary>Where a ray or a sphere cast met a collider.</summary>
+public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Distance, ColliderProxy Proxy);
