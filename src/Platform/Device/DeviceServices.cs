@@ -1,0 +1,29 @@
+namespace TeloVarin.Platform.Device;
+
+/// <summary>
+/// The application and device services of one run, built by the composition root and handed to
+/// whatever needs them. The backend sets the screen size and the GPU facts and applies the quality
+/// preset; the application sets the flags and asks for quit and browser pages.
+/// </summary>
+public sealed class DeviceServices
+{
+    public DeviceServices(ApplicationInfo application, HardwareInfo hardware, SystemBrowser? browser = null, ScreenState? screen = null)
+    {
+        Application = application ?? throw new ArgumentNullException(nameof(application));
+        Hardware = hardware ?? throw new ArgumentNullException(nameof(hardware));
+        Browser = browser ?? new SystemBrowser();
+        Screen = screen ?? new ScreenState();
+    }
+
+    public ApplicationInfo Application { get; }
+
+    public HardwareInfo Hardware { get; }
+
+    public SystemBrowser Browser { get; }
+
+    public ScreenState Screen { get; }
+
+    public QualitySettings Quality { get; } = new();
+
+    public ApplicationLifetime Lifetime { get; } = new();
+}
