@@ -1,6 +1,8 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using TeloVarin.Desktop.Device;
 using TeloVarin.Desktop.Rendering;
+using TeloVarin.Platform.Device;
 using TeloVarin.Platform.Diagnostics;
 using TeloVarin.Platform.Rendering;
 using TeloVarin.Platform.Runtime;
@@ -48,6 +50,9 @@ public sealed class DesktopHost : Game
 
     public SceneRenderer SceneRenderer { get; private set; } = null!;
 
+    /// <summary>What the GL driver says about the GPU; known once the device exists.</summary>
+    public GraphicsDeviceFacts GraphicsFacts { get; private set; } = GraphicsDeviceFacts.Unknown;
+
     /// <summary>Raised once the graphics device exists, before the first frame; add renderers and services here.</summary>
     public event Action<DesktopHost>? Ready;
 
@@ -59,7 +64,8 @@ public sealed class DesktopHost : Game
         base.Initialize();
         var pp = GraphicsDevice.PresentationParameters;
         World.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
-        Log.Info($"graphics: {GraphicsDevice.Adapter.Description}, {pp.BackBufferWidth}x{pp.BackBufferHeight}");
+        GraphicsFacts = GlDeviceFacts.Read();
+        Log.Info($"graphics: {GraphicsFacts.VendorName} {GraphicsDevice.Adapter.Description}, {pp.BackBufferWidth}x{pp.BackBufferHeight}");
     }
 
     protected override void LoadContent()
