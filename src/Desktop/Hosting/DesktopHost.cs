@@ -20,6 +20,7 @@ public sealed class DesktopHost : Game
     private readonly DesktopHostOptions _options;
     private readonly List<IDisposable> _hooks = [];
     private bool _quitNotified;
+    private SpriteBatch? _blit;
 
     public DesktopHost(Engine engine, DesktopHostOptions? options = null)
     {
@@ -53,6 +54,9 @@ public sealed class DesktopHost : Game
     /// <summary>What the GL driver says about the GPU; known once the device exists.</summary>
     public GraphicsDeviceFacts GraphicsFacts { get; private set; } = GraphicsDeviceFacts.Unknown;
 
+    /// <summary>Where the screen is drawn when <see cref="DesktopHostOptions.DrawToTexture"/> is on; null means the back buffer.</summary>
+    public RenderTarget2D? ScreenTarget { get; private set; }
+
     /// <summary>Raised once the graphics device exists, before the first frame; add renderers and services here.</summary>
     public event Action<DesktopHost>? Ready;
 
@@ -72,7 +76,8 @@ public sealed class DesktopHost : Game
     {
         Textures = new GpuTextures(GraphicsDevice);
         SceneRenderer = new SceneRenderer(GraphicsDevice, Textures);
-        World.ScreenReader = new ScreenReader(GraphicsDevice);
+        World.ScreenReader = new ScreenReader(GraphicsDevice, () => ScreenTarget);
+        _blit = new SpriteBatch(GraphicsDevice);
         _hooks.Add(Engine.Hooks.Add(FramePhase.Render, DrawWorld));
         Ready?.Invoke(this);
     }
@@ -102,6 +107,8 @@ public sealed class DesktopHost : Game
             hook.Dispose();
         _hooks.Clear();
         World.ScreenReader = null;
+        ScreenTarget?.Dispose();
+        _blit?.Dispose();
         SceneRenderer?.Dispose();
         Textures?.Dispose();
         base.UnloadContent();
@@ -114,10 +121,42 @@ public sealed class DesktopHost : Game
         base.Dispose(disposing);
     }
 
+    /// <summary>Blocks until the GPU has drawn everything asked so far (a one-pixel read of the back buffer).</summary>
+    public void WaitForGpu()
+    {
+        var pixel = new Microsoft.Xna.Framework.Color[1];
+        if (ScreenTarget is { } target)
+            target.GetData(0, new Rectangle(0, 0, 1, 1), pixel, 0, 1);
+        else
+            GraphicsDevice.GetBackBufferData(new Rectangle(0, 0, 1, 1), pixel, 0, 1);
+    }
+
     private void DrawWorld()
     {
-        SceneRenderer.Draw(World);
+        var target = PrepareScreenTarget();
+        SceneRenderer.Draw(World, target);
+        GraphicsDevice.SetRenderTarget(target);
         DrawingOverlay?.Invoke(this);
+        if (target is null)
+            return;
+        GraphicsDevice.SetRenderTarget(null);
+        _blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _blit.Draw(target, Vector2.Zero, Color.White);
+        _blit.End();
+    }
+
+    private RenderTarget2D? PrepareScreenTarget()
+    {
+        if (!_options.DrawToTexture)
+            return null;
+        int width = World.ScreenWidth, height = World.ScreenHeight;
+        if (ScreenTarget is null || ScreenTarget.Width != width || ScreenTarget.Height != height)
+        {
+            ScreenTarget?.Dispose();
+            ScreenTarget = new RenderTarget2D(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24, 0, RenderTargetUsage.PreserveContents);
+        }
+
+        return ScreenTarget;
     }
 
     private void NotifyQuitOnce()
