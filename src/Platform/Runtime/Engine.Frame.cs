@@ -1,0 +1,70 @@
+using TeloVarin.Platform.Objects;
+
+namespace TeloVarin.Platform.Runtime;
+
+public sealed partial class Engine
+{
+    private bool _frameOpen;
+
+    /// <summary>Runs one whole frame.</summary>
+    public void Tick()
+    {
+        UpdateFrame();
+        RenderFrame();
+    }
+
+    /// <summary>
+    /// The first part of a frame: input, posted actions, scene operations, fixed steps, start, update,
+    /// routines and delayed calls, after-update hooks and late update. A windowed backend calls this from
+    /// its update and <see cref="RenderFrame"/> from its draw.
+    /// </summary>
+    public void UpdateFrame()
+    {
+        using var _ = Enter();
+        if (_frameOpen)
+            FinishFrame(render: false);
+        _frameOpen = true;
+
+        Time.BeginFrame();
+        Hooks.Run(FramePhase.Input);
+        _posted.Drain();
+        Scenes.Advance();
+
+        while (Time.TryBeginFixedStep())
+        {
+            Roster.Run(Lifecycle.FixedUpdate, FrameCallbacks.FixedUpdate);
+            Hooks.Run(FramePhase.FixedStep);
+        }
+
+        Time.EndFixedSteps();
+
+        StartQueue.Drain();
+        Roster.Run(Lifecycle.Update, FrameCallbacks.Update);
+        Routines.RunFrameWaits();
+        Invokes.RunDue();
+        Destruction.PromoteDue();
+        Hooks.Run(FramePhase.AfterUpdate);
+        Roster.Run(Lifecycle.LateUpdate, FrameCallbacks.LateUpdate);
+        Hooks.Run(FramePhase.Late);
+    }
+
+    /// <summary>The rest of the frame: drawing, end-of-frame routines and hooks, then destruction.</summary>
+    public void RenderFrame()
+    {
+        if (!_frameOpen)
+            return;
+        using var _ = Enter();
+        FinishFrame(render: true);
+    }
+
+    private void FinishFrame(bool render)
+    {
+        _frameOpen = false;
+        if (render)
+            Hooks.Run(FramePhase.Render);
+        Routines.RunEndOfFrame();
+        Hooks.Run(FramePhase.EndOfFrame);
+        Destruction.FlushPending();
+        Roster.Compact();
+    }
+}
