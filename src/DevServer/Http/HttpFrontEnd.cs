@@ -1,10 +1,10 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using TeloVarin.DevServer.Handlers;
 using TeloVarin.DevServer.Hosting;
+using TeloVarin.DevServer.Net;
 
 namespace TeloVarin.DevServer.Http;
 
@@ -16,16 +16,13 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
 {
     private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(15);
 
-    private readonly TcpListener _listener;
+    private readonly LoopbackAcceptor _acceptor;
     private readonly ServerContext _server;
     private readonly (string Prefix, string Root)[] _folders;
-    private readonly CancellationTokenSource _stop = new();
-    private readonly ConcurrentDictionary<Task, byte> _requests = new();
-    private Task? _acceptLoop;
 
     public HttpFrontEnd(int port, ServerContext server)
     {
-        _listener = new TcpListener(IPAddress.Loopback, port);
+        _acceptor = new LoopbackAcceptor(port, ServeAsync);
         _server = server;
         _folders =
         [
@@ -35,38 +32,15 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
         ];
     }
 
-    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+    public int Port => _acceptor.Port;
 
-    public void Start()
-    {
-        _listener.Start();
-        _acceptLoop = AcceptLoopAsync();
-    }
+    public void Start() => _acceptor.Start();
 
-    private async Task AcceptLoopAsync()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            Socket socket;
-            try
-            {
-                socket = await _listener.AcceptSocketAsync(_stop.Token).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
-            {
-                if (_stop.IsCancellationRequested)
-                    return;
-                continue;
-            }
-            var run = Task.Run(() => ServeAsync(socket));
-            _requests.TryAdd(run, 0);
-            _ = run.ContinueWith(t => _requests.TryRemove(t, out _), TaskScheduler.Default);
-        }
-    }
+    public ValueTask DisposeAsync() => _acceptor.DisposeAsync();
 
-    private async Task ServeAsync(Socket socket)
+    private async Task ServeAsync(Socket socket, CancellationToken stop)
     {
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop);
         timeout.CancelAfter(RequestTimeout);
         await using var stream = new NetworkStream(socket, ownsSocket: true);
         try
@@ -190,15 +164,5 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
     {
         string head = $"HTTP/1.1 {status} {reason}\r\nContent-Type: {type}\r\nContent-Length: {length}\r\n{extraHeaders}Connection: close\r\n\r\n";
         return stream.WriteAsync(Encoding.ASCII.GetBytes(head), cancel).AsTask();
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-        if (_acceptLoop is not null)
-            await _acceptLoop.ConfigureAwait(false);
-        await Task.WhenAll(_requests.Keys).ConfigureAwait(false);
-        _stop.Dispose();
     }
 }
