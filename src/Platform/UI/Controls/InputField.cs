@@ -16,6 +16,7 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDes
     private ContentType _contentType;
     private int _limit;
     private float _focusTime;
+    private int _focusFrame = -1;
 
     public UIEvent<string> OnValueChanged { get; } = new();
 
@@ -95,6 +96,7 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDes
             return;
         IsFocused = true;
         _focusTime = UIContext.Current.Engine.Time.UnscaledElapsed;
+        _focusFrame = UIContext.Current.Engine.Time.FrameCount;
         if (SelectAllOnFocus)
             SetSelection(0, _text.Length);
         else
@@ -123,7 +125,8 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDes
 
     public override void OnPointerDown(PointerEventData eventData)
     {
-        WasFocusedBeforePress = IsFocused;
+        // the press that gave the field the keyboard selected it just before this call
+        WasFocusedBeforePress = IsFocused && _focusFrame != UIContext.Current.Engine.Time.FrameCount;
         base.OnPointerDown(eventData);
     }
 

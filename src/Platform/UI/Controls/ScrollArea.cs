@@ -114,7 +114,8 @@ public class ScrollArea : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             return;
         _dragging = true;
         _dragStartContent = Content.AnchoredPosition;
-        _dragStartLocal = ViewRect.ScreenToLocal(eventData.Position);
+        // from the press, so the content stays under the finger across the drag threshold
+        _dragStartLocal = ViewRect.ScreenToLocal(eventData.PressPosition);
         _velocity = Vector2.Zero;
     }
 
