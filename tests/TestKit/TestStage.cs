@@ -1,6 +1,7 @@
 using TeloVarin.Platform.Diagnostics;
 using TeloVarin.Platform.Objects;
 using TeloVarin.Platform.Runtime;
+using TeloVarin.Platform.Scenes;
 using Xunit;
 
 namespace TeloVarin.TestKit;
@@ -54,6 +55,16 @@ public sealed class TestStage : IDisposable
     /// <summary>Makes an object carrying one component and returns the component.</summary>
     public T Add<T>(string? name = null, Transform? parent = null) where T : Component, new() =>
         Create(name ?? typeof(T).Name, parent).AddComponent<T>();
+
+    /// <summary>Builds a scene through the ordinary asynchronous load and steps until it is loaded.</summary>
+    public Scene LoadScene(string name, Action<Scene> build, SceneLoadMode mode = SceneLoadMode.Single)
+    {
+        Engine.MakeCurrent();
+        var operation = Engine.Scenes.LoadSceneAsync(SceneSource.FromAction(name, name, -1, build), mode);
+        StepUntil(() => operation.IsDone, 10, $"scene \"{name}\" loaded");
+        Assert.True(operation.Error is null, $"Scene \"{name}\" failed: {operation.Error}");
+        return operation.Scene!;
+    }
 
     /// <summary>Runs frames, each after moving the clock by one frame length.</summary>
     public void Step(int frames = 1)

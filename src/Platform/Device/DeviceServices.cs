@@ -7,12 +7,14 @@ namespace TeloVarin.Platform.Device;
 /// </summary>
 public sealed class DeviceServices
 {
-    public DeviceServices(ApplicationInfo application, HardwareInfo hardware, SystemBrowser? browser = null, ScreenState? screen = null)
+    /// <param name="requestHostQuit">What ends the host loop (engine.RequestQuit).</param>
+    public DeviceServices(ApplicationInfo application, HardwareInfo hardware, Action? requestHostQuit = null, SystemBrowser? browser = null, ScreenState? screen = null)
     {
         Application = application ?? throw new ArgumentNullException(nameof(application));
         Hardware = hardware ?? throw new ArgumentNullException(nameof(hardware));
         Browser = browser ?? new SystemBrowser();
         Screen = screen ?? new ScreenState();
+        Lifetime = new ApplicationLifetime(requestHostQuit);
     }
 
     public ApplicationInfo Application { get; }
@@ -25,5 +27,5 @@ public sealed class DeviceServices
 
     public QualitySettings Quality { get; } = new();
 
-    public ApplicationLifetime Lifetime { get; } = new();
+    public ApplicationLifetime Lifetime { get; }
 }

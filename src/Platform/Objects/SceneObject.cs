@@ -28,7 +28,7 @@ public sealed class SceneObject : EngineObject
     {
         ArgumentNullException.ThrowIfNull(name);
         _engine = scene?.Engine ?? Engine.Current;
-        scene ??= _engine.Scenes.ActiveScene;
+        scene ??= _engine.Scenes.CreationScene;
         if (scene.State is SceneState.Unloading or SceneState.Unloaded)
             throw new InvalidOperationException($"Scene \"{scene.Name}\" is not loaded; objects cannot be made in it.");
         _name = name;

@@ -20,7 +20,7 @@ internal static class TemplateCopier
             throw new InvalidOperationException($"{template} is destroyed and cannot be copied.");
         var engine = template.OwnerEngine;
         var rootTemplate = template as SceneObject ?? ((Component)(object)template).SceneObject;
-        var scene = parent?.SceneObject.Scene ?? engine.Scenes.ActiveScene;
+        var scene = parent?.SceneObject.Scene ?? engine.Scenes.CreationScene;
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component Template, Component Copy)>();
 

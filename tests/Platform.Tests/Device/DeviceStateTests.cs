@@ -21,15 +21,17 @@ public sealed class DeviceStateTests
     }
 
     [Fact]
-    public void A_quit_request_is_raised_once_whatever_the_number_of_requests()
+    public void A_quit_request_reaches_the_host_once_whatever_the_number_of_requests()
     {
-        var lifetime = new ApplicationLifetime();
+        using var stage = new TeloVarin.TestKit.TestStage();
+        var services = new DeviceServices(new ApplicationInfo("1.0.0", "com.telovarin.client", PlatformKind.Linux), new HardwareInfo(8, 16000), stage.Engine.RequestQuit);
         var raised = 0;
-        lifetime.Quitting += () => raised++;
+        services.Lifetime.Quitting += () => Interlocked.Increment(ref raised);
 
-        Parallel.For(0, 16, _ => lifetime.RequestQuit());
+        Parallel.For(0, 16, _ => services.Lifetime.RequestQuit());
 
-        Assert.True(lifetime.QuitRequested);
+        Assert.True(services.Lifetime.QuitRequested);
+        Assert.True(stage.Engine.QuitRequested);
         Assert.Equal(1, raised);
     }
 

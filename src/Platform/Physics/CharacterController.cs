@@ -1,0 +1,120 @@
+using System.Numerics;
+using TeloVarin.Platform.Diagnostics;
+using TeloVarin.Platform.Objects;
+using TeloVarin.Platform.Runtime;
+
+namespace TeloVarin.Platform.Physics;
+
+/// <summary>
+/// An upright capsule that moves its object by <see cref="Move"/>: it collides with the scene's non-trigger
+/// colliders, slides along walls, climbs steps up to <see cref="StepOffset"/> and slopes up to
+/// <see cref="SlopeLimit"/>, and tells the object's <see cref="IControllerHitHandler"/>s what it touched.
+/// The capsule ignores the object's rotation and scale; others see it as a collider too.
+/// </summary>
+public sealed class CharacterController : Collider
+{
+    private readonly CapsuleMover _mover = new();
+    private readonly List<MoverContact> _contacts = new();
+    private readonly List<IControllerHitHandler> _handlers = new();
+
+    public CharacterController()
+    {
+        _mover.Self = Proxy;
+    }
+
+    public float Height
+    {
+        get => _mover.Height;
+        set
+        {
+            _mover.Height = MathF.Max(0f, value);
+            ShapeChanged();
+        }
+    }
+
+    public float Radius
+    {
+        get => _mover.Radius;
+        set
+        {
+            _mover.Radius = MathF.Max(0.001f, value);
+            ShapeChanged();
+        }
+    }
+
+    public float StepOffset
+    {
+        get => _mover.StepOffset;
+        set => _mover.StepOffset = MathF.Max(0f, value);
+    }
+
+    /// <summary>Steepest walkable slope in degrees.</summary>
+    public float SlopeLimit
+    {
+        get => _mover.SlopeLimit;
+        set => _mover.SlopeLimit = value;
+    }
+
+    /// <summary>Layers the capsule collides with.</summary>
+    public int CollisionMask
+    {
+        get => _mover.LayerMask;
+        set => _mover.LayerMask = value;
+    }
+
+    /// <summary>Touched ground below during the last move.</summary>
+    public bool IsGrounded => (Flags & CollisionFlags.Below) != 0;
+
+    public CollisionFlags Flags { get; private set; }
+
+    /// <summary>Distance actually moved by the last move divided by the frame's delta time.</summary>
+    public Vector3 Velocity { get; private set; }
+
+    public override WorldShape ComputeShape() =>
+        WorldShape.UprightCapsule(Transform.Position + Center, Height, Radius);
+
+    /// <summary>Moves by motion (world units, not per second) with collisions; returns where it touched.</summary>
+    public CollisionFlags Move(Vector3 motion)
+    {
+        var scene = Scene ?? PhysicsScene.Of(Engine.Current);
+        scene.EnsureSynced();
+        var start = Transform.Position;
+        var center = start + Center;
+        Flags = _mover.Move(scene.World, ref center, motion, _contacts);
+        var end = center - Center;
+        Transform.Position = end;
+        Sync();
+        var dt = Engine.Current.Time.Delta;
+        Velocity = dt > 0f ? (end - start) / dt : Vector3.Zero;
+        if (_contacts.Count > 0)
+            Report();
+        return Flags;
+    }
+
+    private void Report()
+    {
+        _handlers.Clear();
+        SceneObject.GetComponents(_handlers);
+        if (_handlers.Count == 0)
+            return;
+        foreach (var contact in _contacts.ToArray())
+        {
+            if (contact.Proxy.Owner is not Collider other)
+                continue;
+            var hit = new ControllerHit(this, other, contact.Point, contact.Normal, contact.MoveDirection, contact.MoveLength);
+            foreach (var handler in _handlers)
+            {
+                if (handler is Behaviour { IsActiveAndEnabled: false })
+                    continue;
+                try
+                {
+                    handler.OnControllerColliderHit(hit);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
+            }
+        }
+    }
+}

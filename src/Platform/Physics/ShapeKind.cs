@@ -1,0 +1,8 @@
+namespace TeloVarin.Platform.Physics;
+
+public enum ShapeKind
+{
+    Box,
+    Sphere,
+    Capsule,
+}

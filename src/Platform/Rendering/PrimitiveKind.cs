@@ -1,0 +1,11 @@
+namespace TeloVarin.Platform.Rendering;
+
+public enum PrimitiveKind
+{
+    Box,
+    Sphere,
+    Capsule,
+    Cylinder,
+    Plane,
+    Quad,
+}
