@@ -11,56 +11,30 @@ namespace TeloVarin.Platform.UI;
 /// </summary>
 public sealed class UIRect : Component
 {
-    private Vector2 _anchorMin = new(0.5f, 0.5f);
-    private Vector2 _anchorMax = new(0.5f, 0.5f);
-    private Vector2 _pivot = new(0.5f, 0.5f);
-    private Vector2 _anchoredPosition;
-    private Vector2 _sizeDelta = new(100, 100);
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
 
-    public Vector2 AnchorMin
-    {
-        get => _anchorMin;
-        set => _anchorMin = value;
-    }
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
 
-    public Vector2 AnchorMax
-    {
-        get => _anchorMax;
-        set => _anchorMax = value;
-    }
-
-    public Vector2 Pivot
-    {
-        get => _pivot;
-        set => _pivot = value;
-    }
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
 
     /// <summary>Where the pivot sits relative to the anchors' reference point.</summary>
-    public Vector2 AnchoredPosition
-    {
-        get => _anchoredPosition;
-        set => _anchoredPosition = value;
-    }
+    public Vector2 AnchoredPosition { get; set; }
 
     /// <summary>The size beyond the distance between the anchors (the plain size for point anchors).</summary>
-    public Vector2 SizeDelta
-    {
-        get => _sizeDelta;
-        set => _sizeDelta = value;
-    }
+    public Vector2 SizeDelta { get; set; } = new(100, 100);
 
     /// <summary>Distance of the lower-left corner from the lower-left anchor.</summary>
     public Vector2 OffsetMin
     {
-        get => RectMath.ToOffsets(_anchoredPosition, _sizeDelta, _pivot).OffsetMin;
-        set => (_anchoredPosition, _sizeDelta) = RectMath.FromOffsets(value, OffsetMax, _pivot);
+        get => RectMath.ToOffsets(AnchoredPosition, SizeDelta, Pivot).OffsetMin;
+        set => (AnchoredPosition, SizeDelta) = RectMath.FromOffsets(value, OffsetMax, Pivot);
     }
 
     /// <summary>Distance of the upper-right corner from the upper-right anchor.</summary>
     public Vector2 OffsetMax
     {
-        get => RectMath.ToOffsets(_anchoredPosition, _sizeDelta, _pivot).OffsetMax;
-        set => (_anchoredPosition, _sizeDelta) = RectMath.FromOffsets(OffsetMin, value, _pivot);
+        get => RectMath.ToOffsets(AnchoredPosition, SizeDelta, Pivot).OffsetMax;
+        set => (AnchoredPosition, SizeDelta) = RectMath.FromOffsets(OffsetMin, value, Pivot);
     }
 
     /// <summary>The element's rectangle in its own space (origin at the pivot), as of the last layout.</summary>
@@ -88,11 +62,11 @@ public sealed class UIRect : Component
     /// <summary>Sets point or stretch anchors, pivot, position and size in one go.</summary>
     public UIRect Set(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
     {
-        _anchorMin = anchorMin;
-        _anchorMax = anchorMax;
-        _pivot = pivot;
-        _anchoredPosition = anchoredPosition;
-        _sizeDelta = sizeDelta;
+        AnchorMin = anchorMin;
+        AnchorMax = anchorMax;
+        Pivot = pivot;
+        AnchoredPosition = anchoredPosition;
+        SizeDelta = sizeDelta;
         return this;
     }
 
