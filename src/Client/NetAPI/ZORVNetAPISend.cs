@@ -11,7 +11,7 @@ public partial class ZORVNetAPI
 {
     private const string Version = "1.0.0";
 
-    public Task? SendHeartBeat(string uid, SendedCallback? sendedCallback = null)
+    public SendHandle? SendHeartBeat(string uid, SendedCallback? sendedCallback = null)
     {
         var request = new zorv.tund.com.protocol.HeartBeat
         {
@@ -21,19 +21,19 @@ public partial class ZORVNetAPI
         return Send(request, RouteType.HeartBeat, sendedCallback, false, string.Empty);
     }
 
-    public Task? SendGetSystemInfoRequest(SendedCallback? sendedCallback = null)
+    public SendHandle? SendGetSystemInfoRequest(SendedCallback? sendedCallback = null)
     {
         NetLog("[Method-SendGetSystemInfoRequest]获取系统信息（时间）");
         return Send(NullRequest.Instance, RouteType.GetSystemInfo, sendedCallback, false, string.Empty);
     }
 
-    public Task? SendGetSystemInfoRequest(Action<NetMessage.SystemInfo> handler, SendedCallback? sendedCallback = null)
+    public SendHandle? SendGetSystemInfoRequest(Action<NetMessage.SystemInfo> handler, SendedCallback? sendedCallback = null)
     {
         NetLog("[Method-SendGetSystemInfoRequest]获取系统信息（时间）");
         return SendWithReplyHandler(handler, () => Send(NullRequest.Instance, RouteType.GetSystemInfo, sendedCallback, false, string.Empty));
     }
 
-    public Task? SendSprite(string PlayerID, int oldMapid, int currentMapid, int aciton, float playerForward, Quaternion playerRotation,
+    public SendHandle? SendSprite(string PlayerID, int oldMapid, int currentMapid, int aciton, float playerForward, Quaternion playerRotation,
         Vector3 playerPosition, SendedCallback? sendedCallback = null)
     {
         var request = new SpriteLocReq
@@ -49,75 +49,75 @@ public partial class ZORVNetAPI
         return Send(request, RouteType.SendSprite, sendedCallback, true, string.Empty);
     }
 
-    public Task? SendSprite(Sprite.Instance record, SendedCallback? sendedCallback = null) =>
+    public SendHandle? SendSprite(Sprite.Instance record, SendedCallback? sendedCallback = null) =>
         SendSprite(record.playerID, record.oldMapID, record.currentMapID, record.aciton, record.playerForward, record.playerRotation,
             record.playerPosition, sendedCallback);
 
-    public Task? SendVerifyCodeRequest(string phone, SendedCallback? sendedCallback = null)
+    public SendHandle? SendVerifyCodeRequest(string phone, SendedCallback? sendedCallback = null)
     {
         NetLog("[Method-SendVerifyCodeRequest]手机验证码获取");
         return Send(new VerifyCodeReq { Phone = phone }, RouteType.GetVerifyCode, sendedCallback, false, string.Empty);
     }
 
-    public Task? SendVerifyCodeRequest(string phone, Action<Login.CodeReceive> handler, SendedCallback? sendedCallback = null)
+    public SendHandle? SendVerifyCodeRequest(string phone, Action<Login.CodeReceive> handler, SendedCallback? sendedCallback = null)
     {
         NetLog("[Method-SendVerifyCodeRequest]手机验证码获取");
         var request = new VerifyCodeReq { Phone = phone };
         return SendWithReplyHandler(handler, () => Send(request, RouteType.GetVerifyCode, sendedCallback, false, string.Empty));
     }
 
-    public Task? SendLoginRequest(string phone, string verifyCode, SendedCallback? sendedCallback = null)
+    public SendHandle? SendLoginRequest(string phone, string verifyCode, SendedCallback? sendedCallback = null)
     {
         NetLog("[Method-SendLoginRequest]手机登录");
         return Send(new LoginByPhoneReq { Phone = phone, Code = verifyCode }, RouteType.LoginByPhone, sendedCallback, false, string.Empty);
     }
 
-    public Task? SendLoginRequest(string phone, string verifyCode, Action<Login.LoginByPhone> handler, SendedCallback? sendedCallback = null)
+    public SendHandle? SendLoginRequest(string phone, string verifyCode, Action<Login.LoginByPhone> handler, SendedCallback? sendedCallback = null)
     {
         NetLog("[Method-SendLoginRequest]手机登录");
         var request = new LoginByPhoneReq { Phone = phone, Code = verifyCode };
         return SendWithReplyHandler(handler, () => Send(request, RouteType.LoginByPhone, sendedCallback, false, string.Empty));
     }
 
-    public Task? SendGetUserInfoRequest(SendedCallback? sendedCallback = null)
+    public SendHandle? SendGetUserInfoRequest(SendedCallback? sendedCallback = null)
     {
         NetLog("[Method-SendGetUserInfoRequest]获取用户信息请求");
         return Send(NullRequest.Instance, RouteType.GetUserInfo, sendedCallback, false, Token);
     }
 
-    public Task? SendUpdateUserInfoRequest(int fid, string NickName, int Gender, string Name, SendedCallback? sendedCallback = null)
+    public SendHandle? SendUpdateUserInfoRequest(int fid, string NickName, int Gender, string Name, SendedCallback? sendedCallback = null)
     {
         NetLog("[Method-SendUpdateUserInfoRequest]更新用户信息请求");
         var request = new UpdateUserInfoReq { Fid = fid, Gender = Gender, Name = Name, NickName = NickName };
         return Send(request, RouteType.UpdateUserInfo, sendedCallback, false, Token);
     }
 
-    public Task? SendIDVerifyRequest(string mobile, string name, string idCard, SendedCallback? sendedCallback = null)
+    public SendHandle? SendIDVerifyRequest(string mobile, string name, string idCard, SendedCallback? sendedCallback = null)
     {
         NetLog("[Method-SendIDVerifyRequest]发送信息进行实名认证");
         var request = new UserIDVerifyReq { Name = name, Mobile = mobile, IdCard = idCard };
         return Send(request, RouteType.GetIDVerifyWeb, sendedCallback, false, Token);
     }
 
-    public Task? SendRefreshTokenRequest(SendedCallback? sendedCallback = null)
+    public SendHandle? SendRefreshTokenRequest(SendedCallback? sendedCallback = null)
     {
         NetLog("[Method-SendRefreshTokenRequest]刷新Token请求");
         return Send(NullRequest.Instance, RouteType.RefreshToken, sendedCallback, false, Token);
     }
 
-    public Task? SendUniTrustRequest(string UID, SendedCallback? sendedCallback = null)
+    public SendHandle? SendUniTrustRequest(string UID, SendedCallback? sendedCallback = null)
     {
         NetLog("[Method-SendUniTrustRequest]发送用户上链请求");
         return Send(new UniTrustReq { Id = UID }, RouteType.UniTrustReq, sendedCallback, false, Token);
     }
 
-    public Task? SendGetOnlineUser(SendedCallback? sendedCallback = null)
+    public SendHandle? SendGetOnlineUser(SendedCallback? sendedCallback = null)
     {
         NetLog("[Method-SendGetOnlineUser]获取在线玩家清单");
         return Send(NullRequest.Instance, RouteType.GetOnlineUser, sendedCallback, false, string.Empty);
     }
 
-    public Task? SendUserJoinInfo(int MapId, Quaternion quaternion, Vector3 vector3, SendedCallback? sendedCallback = null)
+    public SendHandle? SendUserJoinInfo(int MapId, Quaternion quaternion, Vector3 vector3, SendedCallback? sendedCallback = null)
     {
         NetLog("[Method-SendUserJoinInfo]通知服务器加入房间(连接Sprite)");
         var request = new UserLoginReq { MapId = MapId };
@@ -126,137 +126,137 @@ public partial class ZORVNetAPI
         return Send(request, RouteType.UserJoin, sendedCallback, false, Token);
     }
 
-    public Task? SendUserExitInfo(SendedCallback? sendedCallback = null)
+    public SendHandle? SendUserExitInfo(SendedCallback? sendedCallback = null)
     {
         NetLog("[Method-SendUserExitInfo]通知服务器退出房间(断开Sprite)");
         return Send(NullRequest.Instance, RouteType.UserExit, sendedCallback, false, Token);
     }
 
-    public Task? SendTeamCreateReq(SendedCallback? sendedCallback = null)
+    public SendHandle? SendTeamCreateReq(SendedCallback? sendedCallback = null)
     {
         NetLog("[Method-SendTeamCreateReq]发送队伍创建请求");
         return Send(NullRequest.Instance, RouteType.TeamCreate, sendedCallback, false, Token);
     }
 
-    public Task? SendGetTeamInfo(SendedCallback? sendedCallback = null)
+    public SendHandle? SendGetTeamInfo(SendedCallback? sendedCallback = null)
     {
         NetLog("[Method-SendGetTeamInfo]获取队伍信息");
         return Send(NullRequest.Instance, RouteType.GetTeamInfo, sendedCallback, false, Token);
     }
 
-    public Task? SendTeamJoinReq(int teamCode, SendedCallback? sendedCallback = null)
+    public SendHandle? SendTeamJoinReq(int teamCode, SendedCallback? sendedCallback = null)
     {
         NetLog("[Method-SendTeamJoinReq]发送加入队伍请求");
         return Send(new TeamJoinReq { TeamCode = teamCode }, RouteType.TeamJoin, sendedCallback, false, Token);
     }
 
     /// <summary>The team code is not sent: the schema has no request message for this route.</summary>
-    public Task? SendTeamLeaveReq(int teamCode, SendedCallback? sendedCallback = null)
+    public SendHandle? SendTeamLeaveReq(int teamCode, SendedCallback? sendedCallback = null)
     {
         NetLog("[Method-SendTeamLeaveReq]发送退出队伍请求");
         return Send(NullRequest.Instance, RouteType.TeamLeave, sendedCallback, false, Token);
     }
 
-    public Task? SendMediaRequest(int Fid, SendedCallback? sendedCallback = null)
+    public SendHandle? SendMediaRequest(int Fid, SendedCallback? sendedCallback = null)
     {
         NetLog("[Method-SendMediaRequest]发送获取媒体文件URL请求");
         return Send(new MediaReq { Fid = Fid }, RouteType.MediaReq, sendedCallback, false, string.Empty);
     }
 
-    public Task? SendTencentSigRequest(SendedCallback? sendedCallback = null)
+    public SendHandle? SendTencentSigRequest(SendedCallback? sendedCallback = null)
     {
         NetLog("[Method-SendTencentSigRequest]获取音视频房间用户签名");
         return Send(NullRequest.Instance, RouteType.TencentSigReq, sendedCallback, false, Token);
     }
 
-    public Task? SendMeetingListRequest(SendedCallback? sendedCallback = null)
+    public SendHandle? SendMeetingListRequest(SendedCallback? sendedCallback = null)
     {
         NetLog("[Method-SendMeetingListRequest]获取用户的会议列表");
         return Send(NullRequest.Instance, RouteType.MeetingReq, sendedCallback, false, Token);
     }
 
-    public Task? SendMeetingListRequest(Action<Meeting.MeetingList> handler, SendedCallback? sendedCallback = null)
+    public SendHandle? SendMeetingListRequest(Action<Meeting.MeetingList> handler, SendedCallback? sendedCallback = null)
     {
         NetLog("[Method-SendMeetingListRequest]获取用户的会议列表");
         return SendWithReplyHandler(handler, () => Send(NullRequest.Instance, RouteType.MeetingReq, sendedCallback, false, Token));
     }
 
-    public Task? SendMeetingJoinRequest(string code, string meetingId, SendedCallback? sendedCallback = null)
+    public SendHandle? SendMeetingJoinRequest(string code, string meetingId, SendedCallback? sendedCallback = null)
     {
         NetLog("[Method-SendMeetingJoinRequest]发送进入会议通知");
         return Send(new MeetingJoinReq { MeetingId = meetingId, Code = code }, RouteType.MeetingJoinReq, sendedCallback, false, Token);
     }
 
-    public Task? SendMeetingExitRequest(string meetingId, SendedCallback? sendedCallback = null)
+    public SendHandle? SendMeetingExitRequest(string meetingId, SendedCallback? sendedCallback = null)
     {
         NetLog("[Method-SendMeetingExitRequest]发送退出会议通知");
         return Send(new MeetingExitReq { MeetingId = meetingId }, RouteType.MeetingExitReq, sendedCallback, false, Token);
     }
 
-    public Task? SendMeetingUserListRequest(string meetingId, SendedCallback? sendedCallback = null)
+    public SendHandle? SendMeetingUserListRequest(string meetingId, SendedCallback? sendedCallback = null)
     {
         NetLog("[Method-SendMeetingUserListRequest]查询会议的用户列表");
         return Send(new MeetingUsersReq { MeetingId = meetingId }, RouteType.MeetingUserReq, sendedCallback, false, Token);
     }
 
-    public Task? SendGetMeetingMediaListRequest(string meetingId, int type, SendedCallback? sendedCallback = null)
+    public SendHandle? SendGetMeetingMediaListRequest(string meetingId, int type, SendedCallback? sendedCallback = null)
     {
         NetLog("[Method-SendGetMeetingMediaListRequest]获取课件列表");
         return Send(new MeetingMediasReq { MeetingId = meetingId, Type = type }, RouteType.MeetingMediaListReq, sendedCallback, false, Token);
     }
 
-    public Task? SendMeetingMediaActionRequest(string meetingId, int actionId, string mediaId, int state, SendedCallback? sendedCallback = null)
+    public SendHandle? SendMeetingMediaActionRequest(string meetingId, int actionId, string mediaId, int state, SendedCallback? sendedCallback = null)
     {
         NetLog("[Method-SendMeetingMediaActionRequest]管理员操作课件");
         var request = new MeetingMediaActionReq { MeetingId = meetingId, ActionId = actionId, MediaId = mediaId, State = state };
         return Send(request, RouteType.MeetingMediaActionReq, sendedCallback, false, Token);
     }
 
-    public Task? SendMeetingMediaStateRequest(string MeetingId, string MediaId, int State, SendedCallback? sendedCallback = null)
+    public SendHandle? SendMeetingMediaStateRequest(string MeetingId, string MediaId, int State, SendedCallback? sendedCallback = null)
     {
         NetLog("[Method-SendMeetingMediaStateRequest]获取课件当前状态");
         var request = new MeetingMediaStateReq { MeetingId = MeetingId, MediaId = MediaId, State = State };
         return Send(request, RouteType.MeetingMediaStateReq, sendedCallback, false, Token);
     }
 
-    public Task? SendMeetingUserMicActionRequest(string MeetingId, string Uid, bool Open, SendedCallback? sendedCallback = null)
+    public SendHandle? SendMeetingUserMicActionRequest(string MeetingId, string Uid, bool Open, SendedCallback? sendedCallback = null)
     {
         NetLog("[Method-SendMeetingUserMicActionRequest]管理员操作用户麦克风");
         var request = new MeetingUserMicActionReq { MeetingId = MeetingId, Uid = Uid, Open = Open };
         return Send(request, RouteType.MeetingUserMicActionReq, sendedCallback, false, Token);
     }
 
-    public Task? SendGetUserQuestList(SendedCallback? sendedCallback = null)
+    public SendHandle? SendGetUserQuestList(SendedCallback? sendedCallback = null)
     {
         NetLog("[Method-SendGetUserQuestList]获取任务清单");
         return Send(NullRequest.Instance, RouteType.GetUserQuestState, sendedCallback, false, Token);
     }
 
-    public Task? SendUserQuestComplete(string questId, int type, SendedCallback? sendedCallback = null)
+    public SendHandle? SendUserQuestComplete(string questId, int type, SendedCallback? sendedCallback = null)
     {
         NetLog("[Method-SendUserQuestComplete]发送任务完成请求");
         return Send(new UserQuestCompleteReq { QuestId = questId, Typ = type }, RouteType.UserQuestComplete, sendedCallback, false, Token);
     }
 
-    public Task? SendGetUserBagItemList(SendedCallback? sendedCallback = null)
+    public SendHandle? SendGetUserBagItemList(SendedCallback? sendedCallback = null)
     {
         NetLog("[Method-SendGetUserBagItemList]获取背包物品清单");
         return Send(NullRequest.Instance, RouteType.GetUserBagItem, sendedCallback, false, Token);
     }
 
-    public Task? SendUserItemAction(int itemID, int action, SendedCallback? sendedCallback = null)
+    public SendHandle? SendUserItemAction(int itemID, int action, SendedCallback? sendedCallback = null)
     {
         NetLog("[Method-SendUserItemAction]对背包物品进行操作");
         return Send(new UserItemActionReq { Id = itemID, Action = action }, RouteType.UserItemAction, sendedCallback, false, Token);
     }
 
-    public Task? SendStreamServerOnline(SendedCallback? sendedCallback = null)
+    public SendHandle? SendStreamServerOnline(SendedCallback? sendedCallback = null)
     {
         NetLog("[Method-SendStreamServerOnline]通知推流服务器上线");
         return Send(new StreamServerOnline(), RouteType.StreamServerOnline, sendedCallback, false, string.Empty);
     }
 
-    public Task? SendGetNotify(SendedCallback? sendedCallback = null)
+    public SendHandle? SendGetNotify(SendedCallback? sendedCallback = null)
     {
         NetLog("[Method-SendGetNotify]获取通知消息表");
         return Send(NullRequest.Instance, RouteType.GetNotifyList, sendedCallback, false, Token);
@@ -266,7 +266,7 @@ public partial class ZORVNetAPI
     /// Subscribes <paramref name="handler"/> for one record, then sends. When nothing goes out the
     /// subscription is taken back, so it cannot fire later on a record that answers someone else.
     /// </summary>
-    private Task? SendWithReplyHandler<T>(Action<T> handler, Func<Task?> send) where T : INetMessage
+    private SendHandle? SendWithReplyHandler<T>(Action<T> handler, Func<SendHandle?> send) where T : INetMessage
     {
         var subscription = NetEventBus.Subscribe(handler, true);
         var handle = send();
@@ -276,17 +276,17 @@ public partial class ZORVNetAPI
             return null;
         }
 
-        handle.ContinueWith(_ => NetEventBus.Unsubscribe<T>(subscription), CancellationToken.None,
+        handle.Completion.ContinueWith(_ => NetEventBus.Unsubscribe<T>(subscription), CancellationToken.None,
             TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return handle;
     }
 
     /// <summary>
-    /// Frames and sends one request on the connection. Returns the send's task, or null when nothing
+    /// Frames and sends one request on the connection. Returns the send's handle, or null when nothing
     /// was sent. <paramref name="sendedCallback"/> runs once the frame has been written; a failed write
     /// is reported through <see cref="ThrowError"/> instead.
     /// </summary>
-    public Task? Send<T>(T request, RouteType route, SendedCallback? sendedCallback, bool isSprite, string? token) where T : IMessage
+    public SendHandle? Send<T>(T request, RouteType route, SendedCallback? sendedCallback, bool isSprite, string? token) where T : IMessage
     {
         // The location slot is never opened: onlyAPI sends every request, isSprite or not, on the one connection.
         try
@@ -318,10 +318,10 @@ public partial class ZORVNetAPI
                 ThrowError(ex);
             }
 
-            var handle = connection.SendAsync(frame);
-            handle.ContinueWith(CompleteSend, sendedCallback, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously,
+            var written = connection.SendAsync(frame);
+            written.ContinueWith(CompleteSend, sendedCallback, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously,
                 TaskScheduler.Default);
-            return handle;
+            return new SendHandle(written);
         }
         catch (Exception ex)
         {

@@ -1,0 +1,33 @@
+namespace TeloVarin.App.Settings;
+
+/// <summary>
+/// The application's settings: defaults, then "settings.json" beside the executable, then
+/// environment variables, then the command line, each overriding the one before.
+/// </summary>
+public sealed class AppSettings
+{
+    /// <summary>Host name or address of the server; the client's own port table picks the port.</summary>
+    public string ServerAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>Start the development server inside the app and connect to it on loopback.</summary>
+    public bool EmbeddedServer { get; set; } = true;
+
+    /// <summary>The session's test switch: connect to the test server's port and write log files.</summary>
+    public bool TestSwitch { get; set; }
+
+    /// <summary>Address of the intro video shown after the first login of a day.</summary>
+    public string IntroVideoUrl { get; set; } = string.Empty;
+
+    /// <summary>The audio-room service's application id.</summary>
+    public uint AudioRoomAppId { get; set; }
+
+    /// <summary>The messaging service's application id.</summary>
+    public string MessagingAppId { get; set; } = string.Empty;
+
+    /// <summary>A font file ("path" or "path#face") instead of the Chinese font fontconfig finds.</summary>
+    public string FontPath { get; set; } = string.Empty;
+
+    public int WindowWidth { get; set; } = 1280;
+
+    public int WindowHeight { get; set; } = 720;
+}

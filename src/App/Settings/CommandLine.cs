@@ -1,0 +1,80 @@
+using System.Globalization;
+
+namespace TeloVarin.App.Settings;
+
+/// <summary>The command line: run options of this start (benchmark, frames, screenshot) and setting overrides.</summary>
+public sealed class CommandLine
+{
+    public const string Usage = """
+        Usage: TeloVarin.App [options]
+          --server-address=HOST        server host (the client's port table picks the port)
+          --[no-]embedded-server       start the development server inside the app (default on)
+          --[no-]test-switch           the session's test switch
+          --intro-video-url=URL        address of the intro video
+          --audio-room-app-id=N        audio-room application id
+          --messaging-app-id=ID        messaging application id
+          --font-path=PATH[#FACE]      font with Chinese glyphs
+          --window-width=N --window-height=N
+          --frames=N                   quit after N frames
+          --screenshot=FILE.png        save the screen as PNG at the last frame (needs --frames)
+          --benchmark[=N]              draw the benchmark scene offscreen for N frames (default 600), print frame times
+          --help
+        Every setting can also be set in settings.json beside the executable or as TELOVARIN_<NAME> (e.g. TELOVARIN_SERVER_ADDRESS).
+        """;
+
+    public List<string> SettingArguments { get; } = [];
+
+    public int? Frames { get; private set; }
+
+    public string? ScreenshotPath { get; private set; }
+
+    public int? BenchmarkFrames { get; private set; }
+
+    public bool Help { get; private set; }
+
+    public static CommandLine Parse(IEnumerable<string> args)
+    {
+        var line = new CommandLine();
+        foreach (var arg in args)
+        {
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+                throw new SettingsError($"unexpected argument '{arg}'");
+            var (name, value) = Split(arg);
+            switch (name)
+            {
+                case "help":
+                    line.Help = true;
+                    break;
+                case "frames":
+                    line.Frames = PositiveCount(name, value);
+                    break;
+                case "screenshot":
+                    line.ScreenshotPath = string.IsNullOrWhiteSpace(value) ? throw new SettingsError("--screenshot needs a file (--screenshot=shot.png)") : value;
+                    break;
+                case "benchmark":
+                    line.BenchmarkFrames = value is null ? 600 : PositiveCount(name, value);
+                    break;
+                default:
+                    line.SettingArguments.Add(arg);
+                    break;
+            }
+        }
+
+        if (line.ScreenshotPath is not null && line.Frames is null)
+            throw new SettingsError("--screenshot needs --frames=N: it saves the screen at the last frame");
+        return line;
+    }
+
+    /// <summary>"--name=value" into ("name", "value"); "--name" into ("name", null).</summary>
+    public static (string Name, string? Value) Split(string argument)
+    {
+        var body = argument.StartsWith("--", StringComparison.Ordinal) ? argument[2..] : argument;
+        var eq = body.IndexOf('=');
+        return eq < 0 ? (body, null) : (body[..eq], body[(eq + 1)..]);
+    }
+
+    private static int PositiveCount(string name, string? value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : throw new SettingsError($"--{name} needs a positive whole number (--{name}=N)");
+}

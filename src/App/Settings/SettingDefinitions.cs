@@ -1,0 +1,55 @@
+using System.Globalization;
+
+namespace TeloVarin.App.Settings;
+
+/// <summary>One setting under its three names: JSON key, environment variable and command-line option.</summary>
+internal sealed record SettingDefinition(string Key, string Variable, string Option, bool IsSwitch, Action<AppSettings, string> Apply);
+
+/// <summary>The table of every setting.</summary>
+internal static class SettingDefinitions
+{
+    public static readonly SettingDefinition[] All =
+    [
+        Text("serverAddress", "TELOVARIN_SERVER_ADDRESS", "server-address", (s, v) => s.ServerAddress = RequireHost(v)),
+        Flag("embeddedServer", "TELOVARIN_EMBEDDED_SERVER", "embedded-server", (s, v) => s.EmbeddedServer = v),
+        Flag("testSwitch", "TELOVARIN_TEST_SWITCH", "test-switch", (s, v) => s.TestSwitch = v),
+        Text("introVideoUrl", "TELOVARIN_INTRO_VIDEO_URL", "intro-video-url", (s, v) => s.IntroVideoUrl = v),
+        Text("audioRoomAppId", "TELOVARIN_AUDIO_ROOM_APP_ID", "audio-room-app-id", (s, v) => s.AudioRoomAppId = ParseUInt(v)),
+        Text("messagingAppId", "TELOVARIN_MESSAGING_APP_ID", "messaging-app-id", (s, v) => s.MessagingAppId = v),
+        Text("fontPath", "TELOVARIN_FONT_PATH", "font-path", (s, v) => s.FontPath = v),
+        Text("windowWidth", "TELOVARIN_WINDOW_WIDTH", "window-width", (s, v) => s.WindowWidth = ParseSize(v)),
+        Text("windowHeight", "TELOVARIN_WINDOW_HEIGHT", "window-height", (s, v) => s.WindowHeight = ParseSize(v)),
+    ];
+
+    public static bool ParseBool(string value) => value.Trim().ToLowerInvariant() switch
+    {
+        "1" or "true" or "yes" or "on" => true,
+        "0" or "false" or "no" or "off" => false,
+        _ => throw new FormatException($"'{value}' is not true or false"),
+    };
+
+    private static SettingDefinition Text(string key, string variable, string option, Action<AppSettings, string> apply) =>
+        new(key, variable, option, false, apply);
+
+    private static SettingDefinition Flag(string key, string variable, string option, Action<AppSettings, bool> apply) =>
+        new(key, variable, option, true, (s, v) => apply(s, ParseBool(v)));
+
+    private static uint ParseUInt(string value) =>
+        uint.TryParse(value.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n)
+            ? n
+            : throw new FormatException($"'{value}' is not a whole number from 0 to {uint.MaxValue}");
+
+    private static int ParseSize(string value) =>
+        int.TryParse(value.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 64 and <= 16384
+            ? n
+            : throw new FormatException($"'{value}' is not a size from 64 to 16384 pixels");
+
+    private static string RequireHost(string value)
+    {
+        var host = value.Trim();
+        // A host name or address only: a port or path here would be silently ignored by the client.
+        if (host.Length == 0 || Uri.CheckHostName(host) == UriHostNameType.Unknown)
+            throw new FormatException($"'{value}' is not a host name or address");
+        return host;
+    }
+}

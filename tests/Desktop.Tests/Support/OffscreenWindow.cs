@@ -1,0 +1,73 @@
+using TeloVarin.Desktop.Hosting;
+using TeloVarin.Desktop.Imaging;
+using TeloVarin.Platform.Graphics;
+using TeloVarin.Platform.Rendering;
+using TeloVarin.Platform.Runtime;
+using TeloVarin.TestKit;
+
+namespace TeloVarin.Desktop.Tests.Support;
+
+/// <summary>
+/// A real window drawn by SDL's offscreen driver (no display needed) over a test stage. Frames are
+/// stepped one by one; <see cref="Capture"/> reads the screen at the end of a frame.
+/// </summary>
+public sealed class OffscreenWindow : IDisposable
+{
+    private readonly IDisposable _readHook;
+    private Texture? _pending;
+
+    public OffscreenWindow(int width = 320, int height = 200)
+    {
+        NativeEnvironment.UseOffscreenVideo();
+        Stage = new TestStage();
+        Host = new DesktopHost(Stage.Engine, new DesktopHostOptions { Width = width, Height = height, VSync = false });
+        _readHook = Stage.Engine.Hooks.Add(FramePhase.EndOfFrame, () =>
+        {
+            if (_pending is { } target)
+                Assert.True(World.TryReadScreen(target), "the screen could not be read");
+            _pending = null;
+        });
+        Host.RunOneFrame();
+    }
+
+    public TestStage Stage { get; }
+
+    public DesktopHost Host { get; }
+
+    public RenderWorld World => RenderWorld.Of(Stage.Engine);
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+            Host.RunOneFrame();
+    }
+
+    /// <summary>Draws one frame and returns the screen, saved as a PNG under the test output's artefacts folder.</summary>
+    public Screenshot Capture(string name)
+    {
+        var texture = new Texture(1, 1);
+        _pending = texture;
+        Host.RunOneFrame();
+        Assert.Null(_pending);
+        var folder = Path.Combine(AppContext.BaseDirectory, "artefacts");
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, name + ".png");
+        File.WriteAllBytes(path, PngEncoder.Encode(texture, keepAlpha: false));
+        return new Screenshot(texture, path);
+    }
+
+    public void Dispose()
+    {
+        _readHook.Dispose();
+        Host.Dispose();
+        Stage.Dispose();
+    }
+}
+
+/// <summary>A captured screen; pixel positions are from the bottom-left, as the platform's screen points.</summary>
+public sealed record Screenshot(Texture Texture, string Path)
+{
+    public Color At(float x, float y) => Texture.GetPixel((int)x, Texture.Height - 1 - (int)y);
+
+    public Color At(System.Numerics.Vector3 screenPoint) => At(screenPoint.X, screenPoint.Y);
+}
