@@ -35,6 +35,9 @@ public sealed class InputState
         }
     }
 
+    /// <summary>The clipboard pasted from and copied to by text fields.</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
     public Vector2 MousePosition { get; private set; }
 
     public Vector2 MouseDelta { get; private set; }

@@ -206,6 +206,57 @@ public sealed class SceneLoadTests : IDisposable
         Assert.Empty(EngineObject.FindObjectsOfType<Marker>(includeInactive: true));
     }
 
+    /// <summary>Opens a package and loads its first scene from a routine, waiting on both operations.</summary>
+    private sealed class Loader : Behaviour
+    {
+        public string Path = "";
+        public ContentTypeRegistry Registry = null!;
+        public Scene? Loaded;
+        public string? Failure;
+
+        public void Begin() => StartRoutine(Run());
+
+        private System.Collections.IEnumerator Run()
+        {
+            var open = ContentPackage.OpenAsync(Path);
+            yield return open;
+            if (open.Result is null)
+            {
+                Failure = open.Error!.Message;
+                yield break;
+            }
+
+            var load = open.Result.LoadSceneAsync(open.Result.ScenePaths[0], Registry);
+            yield return load;
+            if (load.Succeeded && SceneLoader.SetActiveScene(load.Scene!))
+                Loaded = load.Scene;
+            else
+                Failure = load.Error?.Message;
+        }
+    }
+
+    [Fact]
+    public void A_routine_waits_on_the_open_and_the_load_and_makes_the_scene_active()
+    {
+        using var temp = new Storage.TempFolder();
+        var loader = _stage.Add<Loader>();
+        loader.Path = Package(FullScene).WriteTo(temp.File("hall_N"));
+        loader.Registry = _registry;
+        loader.Begin();
+
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (loader.Loaded is null && loader.Failure is null && DateTime.UtcNow < deadline)
+        {
+            _stage.Step();
+            Thread.Sleep(1);
+        }
+
+        Assert.Null(loader.Failure);
+        Assert.Same(loader.Loaded, _stage.Engine.Scenes.ActiveScene);
+        Assert.Equal("门", SceneObject.Find("Hall")!.GetComponent<Marker>()!.label);
+        _stage.AssertNoExceptions();
+    }
+
     [Fact]
     public void A_package_opened_on_the_engine_is_listed_once_the_frame_loop_takes_it()
     {
