@@ -28,7 +28,7 @@ internal sealed class RoutineScheduler
     {
         ArgumentNullException.ThrowIfNull(body);
         var routine = new Routine(owner, body);
-        if (owner.IsDestroyed || owner.IsDestroyPending || !owner.SceneObject.ActiveInHierarchy)
+        if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
             Log.Error($"A routine cannot start on {owner}: its object is inactive or destroyed.");
             routine.IsDone = true;
