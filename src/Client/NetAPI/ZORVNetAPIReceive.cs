@@ -153,8 +153,7 @@ public partial class ZORVNetAPI
 
         if (connection.IsClosed)
             return false;
-        Invoke(new NetRawData { rawData = frame });
-        Invoke(new NetMessage.DataPackage { dataPackage = envelope, routeType = (RouteType)header.Route });
+        Invoke(new NetRawData { rawData = frame }, new NetMessage.DataPackage { dataPackage = envelope, routeType = (RouteType)header.Route });
         log.Envelope();
         return true;
     }
