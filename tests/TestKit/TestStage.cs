@@ -80,6 +80,12 @@ public sealed class TestStage : IDisposable
     /// <summary>Runs as many frames as it takes for the clock to move by at least that many seconds.</summary>
     public void StepSeconds(double seconds) => Step(FramesFor(seconds));
 
+    /// <summary>Seconds the fake clock has moved since the stage was made.</summary>
+    public double Seconds => Clock.Now.TotalSeconds;
+
+    /// <summary>Steps until the clock reads at least that many seconds since the stage was made (for timelines: "at 12 s ...").</summary>
+    public void StepTo(double secondsSinceStart) => Step(FramesFor(secondsSinceStart - Seconds));
+
     /// <summary>Steps until the condition holds; fails the test if it does not within the time given.</summary>
     public void StepUntil(Func<bool> condition, double timeoutSeconds = 10, string? what = null)
     {

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using System.Text;
 using Google.Protobuf;
 using NetAPI.Framing;
 using TeloVarin.Platform.Diagnostics;
@@ -22,6 +21,9 @@ public partial class ZORVNetAPI
     private static readonly ByteString ZeroBody = ByteString.CopyFromUtf8("0");
 
     private readonly object _lock = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<object> _pendingLines = new();
+    private readonly Action _printPendingLines;
+    private int _printQueued;
     private readonly Queue<Exception> _Errors = new();
     private string? _Token;
     private bool _isInit;
@@ -56,6 +58,8 @@ public partial class ZORVNetAPI
     public long BeginReceivCount, SendedCount, ReceivedCount, DebugCount;
 
     private string _mainServerAddres = IPAddress.Loopback.ToString();
+
+    public ZORVNetAPI() => _printPendingLines = PrintPendingLines;
 
     /// <summary>Raised with every failure the client reports through <see cref="ThrowError"/>, on the failing thread.</summary>
     public event Err? OnNetError;
@@ -257,9 +261,22 @@ public partial class ZORVNetAPI
 
     /// <summary>
     /// Queues a log line to the frame loop. Its text is taken there, and only when <see cref="debugMsg"/>
-    /// is on at that moment, so a deferred object costs nothing while the log is off.
+    /// is on at that moment, so a deferred object costs nothing while the log is off. Lines wait in the
+    /// client's own queue; one action on the main-thread queue prints all that are waiting.
     /// </summary>
-    public void NetLog(object message) => MainThreadQueue.executeInUpdate(() => PrintNetLog(message));
+    public void NetLog(object message)
+    {
+        _pendingLines.Enqueue(message);
+        if (Interlocked.Exchange(ref _printQueued, 1) == 0)
+            MainThreadQueue.executeInUpdate(_printPendingLines);
+    }
+
+    private void PrintPendingLines()
+    {
+        Volatile.Write(ref _printQueued, 0);
+        while (_pendingLines.TryDequeue(out var message))
+            PrintNetLog(message);
+    }
 
     private void PrintNetLog(object message)
     {
@@ -281,6 +298,24 @@ public partial class ZORVNetAPI
             MainThreadQueue.executeInUpdate(() => NetEventBus.Publish(record));
         else
             NetEventBus.Publish(record);
+    }
+
+    /// <summary>The two records of an envelope frame, in order; with the hand-off on, published by one action of one drain.</summary>
+    private void Invoke(NetMessage.NetRawData raw, NetMessage.DataPackage envelope)
+    {
+        if (debugThreadPoor)
+        {
+            MainThreadQueue.executeInUpdate(() =>
+            {
+                NetEventBus.Publish(raw);
+                NetEventBus.Publish(envelope);
+            });
+        }
+        else
+        {
+            NetEventBus.Publish(raw);
+            NetEventBus.Publish(envelope);
+        }
     }
 
     public void Check()
@@ -345,5 +380,4 @@ public partial class ZORVNetAPI
     public static double DateTimeToUnixTimeStamp(DateTime dateTime) =>
         (DateTime.SpecifyKind(dateTime, DateTimeKind.Unspecified) - new DateTime(1970, 1, 1)).TotalSeconds;
 
-    internal static string Utf8Hex(string text) => HexText.Of(Encoding.UTF8.GetBytes(text));
 }

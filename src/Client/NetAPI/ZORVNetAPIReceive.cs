@@ -1,4 +1,3 @@
-using Google.Protobuf;
 using NetAPI.Framing;
 using NetAPI.NetMessage;
 using zorv.tund.com.protocol;
@@ -124,7 +123,7 @@ public partial class ZORVNetAPI
             {
                 error = ErrMsg.Parser.ParseFrom(body);
             }
-            catch (InvalidProtocolBufferException)
+            catch (Exception)
             {
                 log.ErrorFrameUnreadable();
                 return EndChain(connection, log);
@@ -146,7 +145,7 @@ public partial class ZORVNetAPI
         {
             envelope = zorv.tund.com.protocol.DataPackage.Parser.ParseFrom(body);
         }
-        catch (InvalidProtocolBufferException ex)
+        catch (Exception ex)
         {
             log.EnvelopeUnreadable(ex.Message);
             return EndChain(connection, log);
@@ -154,8 +153,7 @@ public partial class ZORVNetAPI
 
         if (connection.IsClosed)
             return false;
-        Invoke(new NetRawData { rawData = frame });
-        Invoke(new NetMessage.DataPackage { dataPackage = envelope, routeType = (RouteType)header.Route });
+        Invoke(new NetRawData { rawData = frame }, new NetMessage.DataPackage { dataPackage = envelope, routeType = (RouteType)header.Route });
         log.Envelope();
         return true;
     }

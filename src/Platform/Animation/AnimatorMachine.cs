@@ -42,6 +42,9 @@ public sealed class AnimatorMachine
 
     private float _transitionLeft;
 
+    // frame times arrive as floats: a state of 1/3 s is not quite reached after its frames
+    private const float Slack = 1e-5f;
+
     /// <summary>Raised for each event whose time the state passes, in time order.</summary>
     public event Action<AnimationEventArgs>? EventRaised;
 
@@ -98,7 +101,7 @@ public sealed class AnimatorMachine
             NextStateTime += dt * next.Speed;
             RaiseEvents(next, nb, NextStateTime);
             _transitionLeft -= dt;
-            if (_transitionLeft <= 0)
+            if (_transitionLeft <= Slack)
             {
                 var carried = NextStateTime;
                 NextState = null;
@@ -151,7 +154,7 @@ public sealed class AnimatorMachine
     {
         if (t.ExitTime is null && t.Conditions.Count == 0)
             return false;
-        if (t.ExitTime is { } exit && NormalizedTime < exit)
+        if (t.ExitTime is { } exit && StateTime < exit * CurrentState!.Length - Slack)
             return false;
         foreach (var c in t.Conditions)
         {
@@ -201,7 +204,7 @@ public sealed class AnimatorMachine
         {
             foreach (var e in state.Events)
             {
-                if (e.Time > from && e.Time <= to)
+                if (e.Time > from + Slack && e.Time <= to + Slack)
                     EventRaised?.Invoke(new AnimationEventArgs(state.Name, e.Name, e.Argument, e.Time));
             }
 
@@ -209,14 +212,14 @@ public sealed class AnimatorMachine
         }
 
         var len = state.Length;
-        var firstPass = (int)MathF.Floor(MathF.Max(0, from) / len);
-        var lastPass = (int)MathF.Floor(to / len);
+        var firstPass = (int)MathF.Floor(MathF.Max(0, from + Slack) / len);
+        var lastPass = (int)MathF.Floor((to + Slack) / len);
         for (var k = firstPass; k <= lastPass; k++)
         {
             foreach (var e in state.Events)
             {
                 var at = k * len + e.Time;
-                if (at > from && at <= to && (k == 0 || e.Time < len))
+                if (at > from + Slack && at <= to + Slack && (k == 0 || e.Time < len))
                     EventRaised?.Invoke(new AnimationEventArgs(state.Name, e.Name, e.Argument, e.Time));
             }
         }

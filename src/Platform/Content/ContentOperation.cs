@@ -1,11 +1,13 @@
+using TeloVarin.Platform.Routines;
+
 namespace TeloVarin.Platform.Content;
 
 /// <summary>
 /// Content work that runs over several frames. <see cref="Progress"/> may be read at any time;
 /// <see cref="IsDone"/>, the result and <see cref="Completed"/> change on the frame loop only, so
-/// frame-loop code never sees a half-finished operation.
+/// frame-loop code never sees a half-finished operation. Routines can yield it to wait for it.
 /// </summary>
-public sealed class ContentOperation<T> where T : class
+public sealed class ContentOperation<T> : IWaitCondition where T : class
 {
     private volatile float _progress;
     private Action<ContentOperation<T>>? _completed;
@@ -24,6 +26,8 @@ public sealed class ContentOperation<T> where T : class
 
     /// <summary>Why it failed; null until done, and null when it succeeded.</summary>
     public ContentException? Error { get; private set; }
+
+    bool IWaitCondition.KeepWaiting => !IsDone;
 
     /// <summary>Raised on the frame loop when done; a handler added after that runs at once.</summary>
     public event Action<ContentOperation<T>>? Completed

@@ -7,7 +7,7 @@ namespace TeloVarin.Platform.Content;
 /// </summary>
 public sealed partial class ContentPackage
 {
-    private readonly Dictionary<string, ContentAsset> _entries;
+    private Dictionary<string, ContentAsset> _entries;
 
     private ContentPackage(string source, ContentManifest manifest, Dictionary<string, ContentAsset> entries)
     {

@@ -60,13 +60,15 @@ internal static class ScenePlanner
                 assignments.Add(new MemberAssignment(member, reader.Read(value, member.ValueType, $"{place}.{name}")));
             }
 
-            componentPlans[c] = new ComponentPlan(objectIndex, type, component.enabled, assignments.ToArray());
+            componentPlans[c] = new ComponentPlan(objectIndex, type, component.enabled, assignments.ToArray(), place);
             progress?.Invoke((c + 1f) / componentRecords.Count);
         }
 
-        var sceneName = string.IsNullOrEmpty(record.name) ? Path.GetFileNameWithoutExtension(scenePath) : record.name;
-        return new ScenePlan(sceneName, scenePath, objectPlans, componentPlans);
+        return new ScenePlan(SceneName(scenePath), scenePath, objectPlans, componentPlans);
     }
+
+    /// <summary>A content scene is named after its file: "scenes/主场景.json" is the scene "主场景".</summary>
+    public static string SceneName(string scenePath) => Path.GetFileNameWithoutExtension(scenePath);
 
     private static SceneRecord Parse(ContentPackage package, string scenePath)
     {

@@ -16,7 +16,6 @@ internal sealed class SceneRecord
 
     public string format = "";
     public int version;
-    public string name = "";
     public List<ObjectRecord>? objects;
 }
 

@@ -4,12 +4,13 @@ namespace TeloVarin.Platform.Device;
 public static class WebAddress
 {
     /// <summary>
-    /// True for an absolute http or https address with a host and without white space or control
-    /// characters; <paramref name="uri"/> is then the address as it will be opened.
+    /// True for an absolute http or https address with a host and without white space (other than
+    /// around it) or control characters; <paramref name="uri"/> is then the address as it will be opened.
     /// </summary>
     public static bool TryParseOpenable(string? address, out Uri? uri)
     {
         uri = null;
+        address = address?.Trim();
         if (string.IsNullOrEmpty(address) || address.Any(c => char.IsWhiteSpace(c) || char.IsControl(c)))
             return false;
         if (!Uri.TryCreate(address, UriKind.Absolute, out var parsed))

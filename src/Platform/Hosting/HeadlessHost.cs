@@ -4,8 +4,8 @@ namespace TeloVarin.Platform.Hosting;
 
 /// <summary>
 /// Runs an engine without a window: frame after frame on the calling thread (or a thread of its own),
-/// paced to a target rate on a real clock and as fast as asked on a fake one. Behaviours hear
-/// OnApplicationQuit once when the loop ends.
+/// paced to a target rate on a real clock; on a <see cref="FakeClock"/> the host moves the clock by one
+/// frame itself and does not sleep. Behaviours hear OnApplicationQuit once when the loop ends.
 /// </summary>
 public sealed class HeadlessHost
 {
@@ -38,6 +38,13 @@ public sealed class HeadlessHost
         var next = Engine.Clock.Now;
         while (!cancellation.IsCancellationRequested && !Engine.QuitRequested)
         {
+            if (Engine.Clock is FakeClock fake)
+            {
+                fake.Advance(period);
+                Engine.Tick();
+                continue;
+            }
+
             Engine.Tick();
             next += period;
             var wait = next - Engine.Clock.Now;

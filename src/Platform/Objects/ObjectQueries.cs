@@ -36,11 +36,11 @@ internal static class ObjectQueries
         return null;
     }
 
-    public static void FindAll<T>(Engine engine, bool includeInactive, List<T> results) where T : class
+    public static void FindAll<T>(Engine engine, bool includeInactive, List<T> results, bool includeHidden = false) where T : class
     {
         foreach (var scene in engine.Scenes.SearchOrder())
             foreach (var root in scene.RootObjects)
-                CollectComponents(root, includeInactive, results);
+                CollectComponents(root, includeInactive, includeHidden, results);
     }
 
     private static SceneObject? FindByPath(Engine engine, string path)
@@ -120,15 +120,15 @@ internal static class ObjectQueries
         return null;
     }
 
-    private static void CollectComponents<T>(SceneObject obj, bool includeInactive, List<T> results) where T : class
+    private static void CollectComponents<T>(SceneObject obj, bool includeInactive, bool includeHidden, List<T> results) where T : class
     {
-        if (obj.Hidden || obj.IsDestroyed || (!includeInactive && !obj.ActiveInHierarchy))
+        if ((obj.Hidden && !includeHidden) || obj.IsDestroyed || (!includeInactive && !obj.ActiveInHierarchy))
             return;
         foreach (var component in obj.ComponentList)
             if (component is T match && !component.IsDestroyed && (includeInactive || component is not Behaviour { Enabled: false }))
                 results.Add(match);
         var t = obj.Transform;
         for (var i = 0; i < t.ChildCount; i++)
-            CollectComponents(t.GetChild(i).SceneObject, includeInactive, results);
+            CollectComponents(t.GetChild(i).SceneObject, includeInactive, includeHidden, results);
     }
 }

@@ -133,6 +133,8 @@ public sealed class Transform : Component
             return;
         if (parent is not null)
         {
+            if (parent.IsDestroyed)
+                throw new InvalidOperationException($"{parent.SceneObject} is destroyed and cannot be a parent.");
             if (parent.OwnerEngine != OwnerEngine)
                 throw new InvalidOperationException("A parent must belong to the same engine.");
             for (var t = parent; t is not null; t = t._parent)

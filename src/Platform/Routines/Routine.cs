@@ -25,8 +25,8 @@ public sealed class Routine
     internal IEnumerator Body { get; }
 
     internal RoutineWait Wait;
-    internal long Due;
     internal int QueuedFrame;
+    internal int Generation;
     internal IWaitCondition? Condition;
     internal bool Executing;
     internal List<Routine>? Waiters;

@@ -7,25 +7,28 @@ namespace TeloVarin.Platform.Routines;
 
 /// <summary>
 /// Runs the routines of one engine. Every wait except the end of the frame and another routine is first
-/// checked in the frame after it was yielded; routines resume in the order they began waiting.
+/// checked in the frame after it was yielded. Timed waits sit in deadline queues, so thousands of
+/// sleeping routines cost nothing per frame; due ones resume in deadline order (scaled, then real time),
+/// then frame and condition waits in the order they began waiting.
 /// A routine that throws is logged and ends; the frame goes on.
 /// </summary>
 internal sealed class RoutineScheduler
 {
     private readonly Engine _engine;
     private readonly List<Routine> _waiting = new();
+    private readonly DeadlineQueue _scaled = new(RoutineWait.ScaledTime);
+    private readonly DeadlineQueue _real = new(RoutineWait.RealTime);
     private List<Routine> _endOfFrame = new();
     private List<Routine> _endOfFrameRunning = new();
 
     public RoutineScheduler(Engine engine) => _engine = engine;
 
-    public int WaitingCount => _waiting.Count;
 
     public Routine Start(Behaviour owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
         var routine = new Routine(owner, body);
-        if (owner.IsDestroyed || owner.IsDestroyPending || !owner.SceneObject.ActiveInHierarchy)
+        if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
             Log.Error($"A routine cannot start on {owner}: its object is inactive or destroyed.");
             routine.IsDone = true;
@@ -60,14 +63,17 @@ internal sealed class RoutineScheduler
         var frame = _engine.Time.FrameCount;
         var scaled = _engine.Time.ScaledTicks;
         var real = _engine.Time.UnscaledTicks;
+        _scaled.RunDue(this, scaled, frame);
+        _real.RunDue(this, real, frame);
+
         var count = _waiting.Count;
         var write = 0;
         for (var i = 0; i < count; i++)
         {
             var routine = _waiting[i];
-            if (routine.IsDone || routine.Wait is RoutineWait.None or RoutineWait.EndOfFrame or RoutineWait.Routine)
+            if (routine.IsDone || routine.Wait is not (RoutineWait.NextFrame or RoutineWait.Condition))
                 continue;
-            if (!IsReady(routine, frame, scaled, real))
+            if (!IsReady(routine, frame))
             {
                 _waiting[write++] = routine;
                 continue;
@@ -101,7 +107,7 @@ internal sealed class RoutineScheduler
         _endOfFrameRunning.Clear();
     }
 
-    private static bool IsReady(Routine routine, int frame, long scaled, long real)
+    private static bool IsReady(Routine routine, int frame)
     {
         if (routine.QueuedFrame >= frame)
             return false;
@@ -109,10 +115,6 @@ internal sealed class RoutineScheduler
         {
             case RoutineWait.NextFrame:
                 return true;
-            case RoutineWait.ScaledTime:
-                return scaled >= routine.Due;
-            case RoutineWait.RealTime:
-                return real >= routine.Due;
             case RoutineWait.Condition:
                 try
                 {
@@ -126,6 +128,12 @@ internal sealed class RoutineScheduler
             default:
                 return false;
         }
+    }
+
+    internal void ResumeFromWait(Routine routine)
+    {
+        routine.Wait = RoutineWait.None;
+        Resume(routine);
     }
 
     private void Resume(Routine routine)
@@ -178,12 +186,10 @@ internal sealed class RoutineScheduler
                 Enqueue(routine, RoutineWait.NextFrame);
                 return true;
             case WaitSeconds wait:
-                routine.Due = time.ScaledTicks + TimeTicks.FromSecondsToTicks(wait.Seconds);
-                Enqueue(routine, RoutineWait.ScaledTime);
+                _scaled.Add(routine, time.ScaledTicks + TimeTicks.FromSecondsToTicks(wait.Seconds));
                 return true;
             case WaitRealSeconds wait:
-                routine.Due = time.UnscaledTicks + TimeTicks.FromSecondsToTicks(wait.Seconds);
-                Enqueue(routine, RoutineWait.RealTime);
+                _real.Add(routine, time.UnscaledTicks + TimeTicks.FromSecondsToTicks(wait.Seconds));
                 return true;
             case WaitEndOfFrame:
                 routine.Wait = RoutineWait.EndOfFrame;
@@ -221,6 +227,10 @@ internal sealed class RoutineScheduler
 
     private void Finish(Routine routine)
     {
+        if (routine.Wait == RoutineWait.ScaledTime)
+            _scaled.Forget();
+        else if (routine.Wait == RoutineWait.RealTime)
+            _real.Forget();
         routine.IsDone = true;
         routine.Wait = RoutineWait.None;
         routine.Condition = null;

@@ -5,6 +5,7 @@ namespace TeloVarin.Platform.Runtime;
 public sealed partial class Engine
 {
     private bool _frameOpen;
+    private bool _inFrame;
 
     /// <summary>Runs one whole frame.</summary>
     public void Tick()
@@ -21,10 +22,22 @@ public sealed partial class Engine
     public void UpdateFrame()
     {
         using var _ = Enter();
-        if (_frameOpen)
-            FinishFrame(render: false);
-        _frameOpen = true;
+        BeginRun();
+        try
+        {
+            if (_frameOpen)
+                FinishFrame(render: false);
+            _frameOpen = true;
+            RunUpdatePart();
+        }
+        finally
+        {
+            _inFrame = false;
+        }
+    }
 
+    private void RunUpdatePart()
+    {
         Time.BeginFrame();
         Hooks.Run(FramePhase.Input);
         _posted.Drain();
@@ -54,7 +67,22 @@ public sealed partial class Engine
         if (!_frameOpen)
             return;
         using var _ = Enter();
-        FinishFrame(render: true);
+        BeginRun();
+        try
+        {
+            FinishFrame(render: true);
+        }
+        finally
+        {
+            _inFrame = false;
+        }
+    }
+
+    private void BeginRun()
+    {
+        if (_inFrame)
+            throw new InvalidOperationException("A frame cannot be run from inside a frame of the same engine.");
+        _inFrame = true;
     }
 
     private void FinishFrame(bool render)

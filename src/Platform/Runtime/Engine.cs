@@ -112,7 +112,7 @@ public sealed partial class Engine
     private void ForEachOnBehaviour(Lifecycle callback)
     {
         var behaviours = new List<Behaviour>();
-        ObjectQueries.FindAll(this, false, behaviours);
+        ObjectQueries.FindAll(this, false, behaviours, includeHidden: true);
         foreach (var behaviour in behaviours)
             if (behaviour.IsOn)
                 behaviour.Call(callback);

@@ -35,6 +35,14 @@ public sealed class Scene
 
     public int RootCount => _roots.Count;
 
+    /// <summary>Copies the root objects into the list (cleared first), safe to change the scene while walking it.</summary>
+    public void GetRootObjects(List<SceneObject> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        results.AddRange(_roots);
+    }
+
     internal Engine Engine { get; }
 
     public override string ToString() => $"Scene \"{Name}\" ({State})";

@@ -188,7 +188,7 @@ public sealed partial class SceneDirector
             if (!root.IsDestroyed)
                 root.RefreshSubtree();
 
-        SceneLoaded?.Invoke(scene, operation.Mode);
+        SceneEvents.Raise(SceneLoaded, scene, operation.Mode);
         operation.Complete(null);
     }
 
@@ -226,7 +226,7 @@ public sealed partial class SceneDirector
             }
         }
 
-        SceneUnloaded?.Invoke(scene);
+        SceneEvents.Raise(SceneUnloaded, scene);
     }
 
     /// <summary>Destroys everything in the scene and drops it (objects that never woke get no callbacks).</summary>

@@ -42,7 +42,7 @@ public sealed partial class SceneDirector
             return true;
         var previous = _active;
         _active = scene;
-        ActiveSceneChanged?.Invoke(previous, scene);
+        SceneEvents.Raise(ActiveSceneChanged, previous, scene);
         return true;
     }
 

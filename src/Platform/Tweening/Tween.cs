@@ -40,6 +40,9 @@ public abstract class Tween
 
     private float _delayLeft;
 
+    // frame times arrive as floats: ten frames of 0.02 s sum to just under 0.2 s
+    private const float Slack = 1e-5f;
+
     public Tween SetDelay(float seconds)
     {
         Delay = MathF.Max(0f, seconds);
@@ -110,9 +113,9 @@ public abstract class Tween
         if (_delayLeft > 0)
         {
             _delayLeft -= dt;
-            if (_delayLeft > 0)
+            if (_delayLeft > Slack)
                 return true;
-            dt = -_delayLeft;
+            dt = MathF.Max(0, -_delayLeft);
             _delayLeft = 0;
         }
 
@@ -123,7 +126,7 @@ public abstract class Tween
         }
 
         Elapsed = MathF.Min(Duration, Elapsed + dt);
-        if (Elapsed >= Duration)
+        if (Elapsed >= Duration - Slack)
         {
             Apply(1f);
             Finish();

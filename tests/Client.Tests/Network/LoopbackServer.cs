@@ -97,14 +97,16 @@ public sealed class ScriptedPeer(Socket socket) : IDisposable
     }
 
     /// <summary>Writes the bytes in pieces that end at <paramref name="cuts"/>, pausing between pieces.</summary>
-    public async Task WriteInPiecesAsync(byte[] bytes, params int[] cuts)
+    public Task WriteInPiecesAsync(byte[] bytes, params int[] cuts) => WriteInPiecesAsync(bytes, TimeSpan.FromMilliseconds(15), cuts);
+
+    public async Task WriteInPiecesAsync(byte[] bytes, TimeSpan pause, params int[] cuts)
     {
         var start = 0;
         foreach (var end in cuts.Append(bytes.Length))
         {
             await WriteAsync(bytes[start..end]);
             start = end;
-            await Task.Delay(15);
+            await Task.Delay(pause);
         }
     }
 

@@ -50,16 +50,29 @@ public sealed class Marker : Behaviour
     [ContentIgnore]
     public int setByCode;
 
-    public int Settable { get; set; }
+    private int _settable;
+
+    public int Settable
+    {
+        get => _settable;
+        set => _settable = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "must not be negative");
+    }
 
     public int ReadOnly => 1;
 
     // What each marker saw when it woke: its members are set before any wake.
+    [ContentIgnore]
     public string? LabelAtAwake;
+
+    [ContentIgnore]
     public Marker? PartnerAtAwake;
+
+    [ContentIgnore]
+    public int Awakened;
 
     protected override void Awake()
     {
+        Awakened++;
         LabelAtAwake = label;
         PartnerAtAwake = partner;
     }

@@ -3,8 +3,8 @@ namespace TeloVarin.Platform.Tests.Content;
 /// <summary>Scene description texts for tests.</summary>
 public static class SceneText
 {
-    public static string Scene(string objects, string name = "hall") =>
-        $$"""{"format":"telovarin-content-scene","version":1,"name":"{{name}}","objects":[{{objects}}]}""";
+    public static string Scene(string objects) =>
+        $$"""{"format":"telovarin-content-scene","version":1,"objects":[{{objects}}]}""";
 
     /// <summary>One object (id 1) carrying one Marker with the fields given.</summary>
     public static string OneMarker(string fields, string extraObjects = "") =>

@@ -18,6 +18,7 @@ public sealed class SystemBrowserTests
     [Theory]
     [InlineData("https://example.org/terms?a=1&b=2", "https://example.org/terms?a=1&b=2")]
     [InlineData("http://example.org", "http://example.org/")]
+    [InlineData("  https://example.org/page\n", "https://example.org/page")]
     [InlineData("HTTPS://Example.org/路径", "https://example.org/%E8%B7%AF%E5%BE%84")]
     [InlineData("https://example.org/$(reboot);`id`", "https://example.org/$(reboot);%60id%60")]
     public void Http_and_https_addresses_go_to_xdg_open_as_one_argument(string address, string opened)
@@ -33,6 +34,7 @@ public sealed class SystemBrowserTests
     [Theory]
     [InlineData(null)]
     [InlineData("")]
+    [InlineData("   ")]
     [InlineData("file:///etc/passwd")]
     [InlineData("javascript:alert(1)")]
     [InlineData("ftp://example.org/a")]

@@ -208,7 +208,7 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void Quit_and_focus_reach_enabled_behaviours_only()
     {
-        _stage.Add<Recorder>("A");
+        _stage.Add<Recorder>("A").SceneObject.Hidden = true; // service objects hear them too
         _stage.Add<Recorder>("B").Enabled = false;
         _stage.Step();
         Take();

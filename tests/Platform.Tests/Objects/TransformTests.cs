@@ -96,6 +96,8 @@ public sealed class TransformTests : IDisposable
     [InlineData(-20, 170, 10)]
     [InlineData(0, 270, 0)]
     [InlineData(80, 300, 350)]
+    [InlineData(90, 30, 0)]
+    [InlineData(-90, 200, 0)]
     public void Euler_angles_round_trip(float x, float y, float z)
     {
         var q = Rotations.FromEuler(x, y, z);

@@ -218,6 +218,30 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void Sleepers_wake_in_deadline_order_and_stopped_ones_never_do()
+    {
+        var host = MakeHost();
+        var woke = new List<int>();
+        IEnumerator Sleep(int id, float seconds)
+        {
+            yield return new WaitSeconds(seconds);
+            woke.Add(id);
+        }
+
+        var sleepers = new List<Routine>();
+        for (var i = 0; i < 600; i++)
+            sleepers.Add(host.StartRoutine(Sleep(i, 1f + (599 - i) * 0.001f)));
+        for (var i = 0; i < 600; i++)
+            if (i % 6 != 0)
+                host.StopRoutine(sleepers[i]); // enough stopped entries to make the queue rebuild itself
+
+        _stage.StepSeconds(2);
+
+        var expected = Enumerable.Range(0, 600).Where(i => i % 6 == 0).Reverse().ToArray();
+        Assert.Equal(expected, woke);
+    }
+
+    [Fact]
     public void A_throwing_routine_is_logged_and_ends_while_others_go_on()
     {
         var host = MakeHost();

@@ -116,6 +116,20 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_cannot_be_run_from_inside_a_frame()
+    {
+        var a = _stage.Add<Recorder>("A");
+        a.OnUpdate = _ => _stage.Engine.Tick();
+
+        _stage.Step(2);
+
+        Assert.Equal(2, Time.FrameCount);
+        var refused = _stage.LogsOf(LogKind.Exception);
+        Assert.Equal(2, refused.Length); // once per outer frame, and the outer frames went on
+        Assert.All(refused, m => Assert.Contains("inside a frame", m.Text));
+    }
+
+    [Fact]
     public void A_split_frame_is_finished_before_the_next_one_begins()
     {
         var engine = _stage.Engine;

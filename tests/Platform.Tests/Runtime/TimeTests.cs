@@ -66,6 +66,17 @@ public sealed class TimeTests : IDisposable
     }
 
     [Fact]
+    public void The_stage_steps_to_a_point_of_its_timeline()
+    {
+        _stage.StepTo(0.12); // frames of 0.05 s: the first frame at or after 0.12 s is at 0.15 s
+        Assert.Equal(3, Time.FrameCount);
+        _stage.StepTo(0.15);
+        Assert.Equal(3, Time.FrameCount);
+        _stage.StepTo(1);
+        Assert.Equal(1f, Time.Elapsed, 5);
+    }
+
+    [Fact]
     public void A_long_stall_is_capped_for_scaled_time_only()
     {
         _stage.Clock.AdvanceSeconds(5);

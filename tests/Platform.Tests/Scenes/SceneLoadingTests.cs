@@ -93,6 +93,7 @@ public sealed class SceneLoadingTests : IDisposable
     public void An_async_load_builds_over_frames_and_wakes_its_objects_only_when_done()
     {
         var loadedEvents = new List<string>();
+        _scenes.SceneLoaded += (_, _) => throw new InvalidOperationException("subscriber fails");
         _scenes.SceneLoaded += (scene, _) => loadedEvents.Add(scene.Name);
         var op = SceneLoader.LoadSceneAsync(new SceneSource("Hall", "packages/hall", -1, s => ThreeSteps(s)));
         var completions = 0;
@@ -109,7 +110,8 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.Equal(new[] { 0.225f, 0.45f, 0.9f, 1f }, progress);
         Assert.True(op.Succeeded);
         Assert.Equal(1, completions);
-        Assert.Equal(new[] { "Hall" }, loadedEvents);
+        Assert.Equal(new[] { "Hall" }, loadedEvents); // a failing subscriber is logged; the rest still hear it
+        Assert.Contains("subscriber fails", Assert.Single(_stage.LogsOf(LogKind.Exception)).Text);
         Assert.Equal(new[] { "First.Awake", "First.OnEnable", "Second.Awake", "Second.OnEnable" }, Journal.Entries.Take(4));
         Assert.Equal(-1, op.Scene!.BuildIndex);
         Assert.Equal("packages/hall", op.Scene.Path);

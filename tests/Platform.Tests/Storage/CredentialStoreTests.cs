@@ -17,8 +17,8 @@ public sealed class CredentialStoreTests : IDisposable
     private string CredentialFile => _temp.File("config", "TeloVarin", FileCredentialStore.DefaultFileName);
 
     // A new store is what a new run of the application gets.
-    private CredentialStore NewRun(string? program = null) =>
-        new(new SecretToolStore(program ?? _tool.Program), new FileCredentialStore(CredentialFile));
+    private CredentialStore NewRun(string? program = null, TimeSpan? timeout = null) =>
+        new(new SecretToolStore(program ?? _tool.Program, timeout), new FileCredentialStore(CredentialFile));
 
     [Fact]
     public void With_the_secret_service_the_secret_goes_there_never_on_a_command_line_nor_to_the_file()
@@ -40,15 +40,19 @@ public sealed class CredentialStoreTests : IDisposable
     [Theory]
     [InlineData("service down")]
     [InlineData("program missing")]
+    [InlineData("service hangs")]
     public void Without_the_secret_service_the_secret_goes_to_a_file_only_its_owner_can_read(string why)
     {
         _tool.Down = why == "service down";
+        _tool.Hangs = why == "service hangs";
         var program = why == "program missing" ? _temp.File("no-such-secret-tool") : null;
 
-        var store = NewRun(program);
+        var store = NewRun(program, TimeSpan.FromMilliseconds(300));
         store.Store("access-token", Token);
 
         Assert.False(store.UsesSecretService);
+        _tool.Hangs = false;
+        _tool.Down = true;
         Assert.Equal(Token, NewRun(program).Read("access-token"));
         Assert.Equal(FileCredentialStore.FileMode, File.GetUnixFileMode(CredentialFile));
         Assert.Equal(FileCredentialStore.FolderMode, File.GetUnixFileMode(Path.GetDirectoryName(CredentialFile)!));

@@ -18,6 +18,9 @@ public sealed class FakeSecretTool
             #!/bin/sh
             dir='{{folder}}'
             printf '%s\n' "$*" >> "$dir/argv.log"
+            if [ -e "$dir/hang" ]; then
+              sleep 60
+            fi
             if [ -e "$dir/down" ]; then
               echo "secret-tool: Cannot autolaunch D-Bus without X11 \$DISPLAY" >&2
               exit 1
@@ -42,13 +45,24 @@ public sealed class FakeSecretTool
 
     public bool Down
     {
-        get => File.Exists(Path.Combine(_folder, "down"));
         set
         {
             if (value)
                 File.WriteAllText(Path.Combine(_folder, "down"), "");
             else
                 File.Delete(Path.Combine(_folder, "down"));
+        }
+    }
+
+    /// <summary>Every call waits a minute, like a keyring stuck behind an unlock prompt.</summary>
+    public bool Hangs
+    {
+        set
+        {
+            if (value)
+                File.WriteAllText(Path.Combine(_folder, "hang"), "");
+            else
+                File.Delete(Path.Combine(_folder, "hang"));
         }
     }
 

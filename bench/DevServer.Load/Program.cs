@@ -1,0 +1,32 @@
+using System.Globalization;
+using TeloVarin.DevServer;
+using TeloVarin.DevServer.Load;
+
+// Bounded load run on loopback: simulated users in two maps stream poses through a development
+// server running in a child process, whose CPU time is measured.
+//   dotnet run -c Release --project bench/DevServer.Load [-- --users 200 --others 10 --rate 5 --seconds 10]
+if (args is ["--serve"])
+{
+    string folder = Path.Combine(Path.GetTempPath(), "devserver-load-" + Environment.ProcessId);
+    await using (var host = await DevServerHost.StartAsync(new DevServerOptions
+    {
+        TcpPort = 0,
+        TestTcpPort = null,
+        HttpPort = 0,
+        DataFolder = folder,
+        Config = TeloVarin.DevServer.Configuration.DefaultConfig.Create(),
+        KeepAccounts = false,
+    }))
+    {
+        Console.WriteLine(ServerProcess.PortLinePrefix + host.TcpPort.ToString(CultureInfo.InvariantCulture));
+        // Runs until the parent closes our standard input.
+        await Console.In.ReadToEndAsync();
+    }
+    Directory.Delete(folder, recursive: true);
+    return 0;
+}
+
+var options = LoadOptions.Parse(args);
+var report = await LoadRun.RunAsync(options);
+Console.WriteLine(report);
+return report.AllDelivered ? 0 : 1;

@@ -1,0 +1,45 @@
+namespace TeloVarin.DevServer.Configuration;
+
+/// <summary>What a fresh data folder starts with: enough for the app to be useful at once.</summary>
+public static class DefaultConfig
+{
+    public static ServerConfig Create() => new()
+    {
+        Description = "开发服务器",
+        DefaultTitle = "纪念馆访客",
+        Announcements =
+        [
+            new() { Title = "欢迎来到纪念馆", Time = "2026-01-01", Typ = 1, TypStr = "通知",
+                    Content = "欢迎参观线上纪念馆。请文明参观，缅怀先烈。" },
+            new() { Title = "开放时间", Time = "2026-01-02", Typ = 2, TypStr = "公告",
+                    Content = "线上展馆全天开放，会议与课程以日程安排为准。" },
+            new() { Title = "组队参观", Time = "2026-01-03", Typ = 2, TypStr = "活动",
+                    Content = "在组队页面创建队伍，把六位队伍码分享给同伴即可一起参观。" },
+        ],
+        Quests =
+        [
+            new() { Id = "login", Typ = 2, Points = 5 },
+            new() { Id = "share", Typ = 2, Points = 5 },
+            new() { Id = "metting", Typ = 2, Points = 10 },
+        ],
+        Exhibits =
+        [
+            new() { Fid = 1, Id = "exhibit-1", Name = "展品影像一", File = "exhibit1.mp4" },
+            new() { Fid = 2, Id = "exhibit-2", Name = "展品影像二", File = "exhibit2.mp4" },
+            new() { Fid = 3, Id = "exhibit-3", Name = "展品影像三", File = "exhibit3.mp4" },
+        ],
+        StartingBag = [],
+        Meetings =
+        [
+            new() { Id = "m1001", Name = "主题报告会", Content = "线上主题报告", Typ = 1, Code = "100100",
+                    StartTime = "2026-01-01 09:00", EndTime = "2026-12-31 18:00", Status = 1,
+                    Courseware =
+                    [
+                        new() { Id = "c1", Name = "报告图集", Type = 1, Files = ["page1.png", "page2.png"] },
+                        new() { Id = "c2", Name = "报告视频", Type = 2, Files = ["talk.mp4"] },
+                    ] },
+            new() { Id = "m1002", Name = "专题研讨会", Content = "小组研讨", Typ = 2, Code = "100200",
+                    StartTime = "2026-01-01 09:00", EndTime = "2026-12-31 18:00", Status = 1 },
+        ],
+    };
+}

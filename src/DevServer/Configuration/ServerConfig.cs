@@ -1,0 +1,89 @@
+namespace TeloVarin.DevServer.Configuration;
+
+/// <summary>
+/// The server's JSON configuration (server.json in the data folder). Texts may hold "{base}",
+/// which stands for the server's own HTTP address.
+/// </summary>
+public sealed record ServerConfig
+{
+    public string Version { get; init; } = "1.0.0";
+    public string Description { get; init; } = "";
+    public bool ForceUpdate { get; init; }
+    public string DownloadUrl { get; init; } = "{base}/download";
+
+    /// <summary>Folders relative to the data folder (or absolute).</summary>
+    public string PackagesFolder { get; init; } = "packages";
+    public string MediaFolder { get; init; } = "media";
+    public string CoursewareFolder { get; init; } = "courseware";
+
+    /// <summary>Highest avatar number a user may choose (numbers count from 1).</summary>
+    public int AvatarCount { get; init; } = 4;
+
+    public string DefaultTitle { get; init; } = "";
+    public int QuestPoints { get; init; } = 10;
+
+    public IReadOnlyList<AnnouncementConfig> Announcements { get; init; } = [];
+    public IReadOnlyList<QuestConfig> Quests { get; init; } = [];
+    public IReadOnlyList<ExhibitMediaConfig> Exhibits { get; init; } = [];
+    public IReadOnlyList<BagItemConfig> StartingBag { get; init; } = [];
+    public IReadOnlyList<MeetingConfig> Meetings { get; init; } = [];
+}
+
+public sealed record AnnouncementConfig
+{
+    public string Title { get; init; } = "";
+    public string Time { get; init; } = "";
+    public int Typ { get; init; }
+    public string TypStr { get; init; } = "";
+    public string Content { get; init; } = "";
+    public IReadOnlyList<string> Media { get; init; } = [];
+}
+
+/// <summary>A task: type 1 is an interaction point, type 2 a named task ("login", "share", "metting").</summary>
+public sealed record QuestConfig
+{
+    public string Id { get; init; } = "";
+    public int Typ { get; init; } = 1;
+    public int? Points { get; init; }
+}
+
+/// <summary>An exhibit's video: a file of the media folder, or an address of its own.</summary>
+public sealed record ExhibitMediaConfig
+{
+    public int Fid { get; init; }
+    public string Id { get; init; } = "";
+    public string Name { get; init; } = "";
+    public int Type { get; init; } = 2;
+    public string? File { get; init; }
+    public string? Url { get; init; }
+}
+
+public sealed record BagItemConfig
+{
+    public int Fid { get; init; }
+    public int Count { get; init; }
+}
+
+/// <summary>A meeting and its courseware (files are names in the courseware folder or addresses).</summary>
+public sealed record MeetingConfig
+{
+    public string Id { get; init; } = "";
+    public string Name { get; init; } = "";
+    public string Content { get; init; } = "";
+    public int Typ { get; init; }
+    public string Code { get; init; } = "";
+    public string StartTime { get; init; } = "";
+    public string EndTime { get; init; } = "";
+    public string ManagerUid { get; init; } = "";
+    public string ManagerName { get; init; } = "";
+    public int Status { get; init; }
+    public IReadOnlyList<CoursewareConfig> Courseware { get; init; } = [];
+}
+
+public sealed record CoursewareConfig
+{
+    public string Id { get; init; } = "";
+    public string Name { get; init; } = "";
+    public int Type { get; init; } = 1;
+    public IReadOnlyList<string> Files { get; init; } = [];
+}

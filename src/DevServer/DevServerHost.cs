@@ -1,0 +1,91 @@
+using TeloVarin.DevServer.Configuration;
+using TeloVarin.DevServer.Handlers;
+using TeloVarin.DevServer.Hosting;
+using TeloVarin.DevServer.Http;
+using TeloVarin.DevServer.Net;
+using TeloVarin.DevServer.Routing;
+
+namespace TeloVarin.DevServer;
+
+/// <summary>A running development server: protocol ports and the HTTP side, all on loopback.</summary>
+public sealed class DevServerHost : IAsyncDisposable
+{
+    private readonly TcpFrontEnd _main;
+    private readonly TcpFrontEnd? _test;
+    private readonly HttpFrontEnd _http;
+    private int _stopped;
+
+    private DevServerHost(ServerContext context, TcpFrontEnd main, TcpFrontEnd? test, HttpFrontEnd http)
+    {
+        Context = context;
+        _main = main;
+        _test = test;
+        _http = http;
+    }
+
+    internal ServerContext Context { get; }
+
+    public int TcpPort => _main.Port;
+    public int? TestTcpPort => _test?.Port;
+    public int HttpPort => _http.Port;
+
+    /// <summary>"http://127.0.0.1:port", the prefix of every address the server hands out.</summary>
+    public string BaseUrl => Context.BaseUrl;
+
+    public string DataFolder => Context.DataFolder;
+
+    /// <exception cref="InvalidDataException">server.json or accounts.json exists but cannot be read.</exception>
+    /// <exception cref="System.Net.Sockets.SocketException">A port is taken.</exception>
+    public static Task<DevServerHost> StartAsync(DevServerOptions options, CancellationToken cancel = default)
+    {
+        cancel.ThrowIfCancellationRequested();
+        string dataFolder = options.DataFolder ?? DevServerOptions.DefaultDataFolder;
+        var config = options.Config ?? ConfigStore.LoadOrCreate(dataFolder);
+        if (options.Version is { } version)
+            config = config with { Version = version };
+        if (options.PackagesFolder is { } packages)
+            config = config with { PackagesFolder = Path.GetFullPath(packages) };
+        Directory.CreateDirectory(dataFolder);
+
+        var context = new ServerContext(config, dataFolder, options.Clock, options.Output ?? Console.Out, options.KeepAccounts);
+        foreach (var folder in new[] { context.PackagesFolder, context.MediaFolder, context.CoursewareFolder })
+            Directory.CreateDirectory(folder);
+
+        var router = new Router(context, ServerRoutes.Create());
+        var http = new HttpFrontEnd(options.HttpPort, context);
+        var main = new TcpFrontEnd(options.TcpPort, router);
+        var test = options.TestTcpPort is { } testPort ? new TcpFrontEnd(testPort, router) : null;
+        try
+        {
+            http.Start();
+            context.BaseUrl = $"http://127.0.0.1:{http.Port}";
+            main.Start();
+            test?.Start();
+        }
+        catch
+        {
+            _ = http.DisposeAsync();
+            _ = main.DisposeAsync();
+            _ = test?.DisposeAsync();
+            throw;
+        }
+        var host = new DevServerHost(context, main, test, http);
+        context.Log($"protocol on 127.0.0.1:{host.TcpPort}" + (test is null ? "" : $" and 127.0.0.1:{test.Port}") +
+                    $", files on {context.BaseUrl}, data in {context.DataFolder}");
+        return Task.FromResult(host);
+    }
+
+    /// <summary>Stops accepting, closes every connection and waits for them to end.</summary>
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0)
+            return;
+        await _main.DisposeAsync().ConfigureAwait(false);
+        if (_test is not null)
+            await _test.DisposeAsync().ConfigureAwait(false);
+        await _http.DisposeAsync().ConfigureAwait(false);
+        Context.Log("stopped");
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+}

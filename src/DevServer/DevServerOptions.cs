@@ -1,0 +1,39 @@
+using TeloVarin.DevServer.Configuration;
+
+namespace TeloVarin.DevServer;
+
+/// <summary>How to start a development server. Every port is on 127.0.0.1; 0 picks a free one.</summary>
+public sealed record DevServerOptions
+{
+    /// <summary>The main protocol port (the client's APIServer).</summary>
+    public int TcpPort { get; init; } = 30002;
+
+    /// <summary>A second protocol port for the client's test switch (APITestServer); null opens none.</summary>
+    public int? TestTcpPort { get; init; } = 30011;
+
+    public int HttpPort { get; init; } = 30080;
+
+    /// <summary>Folder of server.json and the served folders; null means the user's local data folder.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>Used instead of reading server.json when set.</summary>
+    public ServerConfig? Config { get; init; }
+
+    /// <summary>Replaces the configured packages folder when set (for packages built elsewhere).</summary>
+    public string? PackagesFolder { get; init; }
+
+    /// <summary>Replaces the configured application version when set (the app passes its own).</summary>
+    public string? Version { get; init; }
+
+    /// <summary>Keep accounts and token digests in the data folder across restarts (accounts.json).</summary>
+    public bool KeepAccounts { get; init; } = true;
+
+    /// <summary>Where the server's console lines go, verification codes included.</summary>
+    public TextWriter? Output { get; init; }
+
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    public static string DefaultDataFolder =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+            "TeloVarin", "DevServer");
+}

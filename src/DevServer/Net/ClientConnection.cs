@@ -1,0 +1,145 @@
+using System.Net.Sockets;
+using System.Threading.Channels;
+using TeloVarin.DevServer.Routing;
+using TeloVarin.DevServer.Wire;
+
+namespace TeloVarin.DevServer.Net;
+
+/// <summary>
+/// One client: reads frames strictly in order and hands them to the router; frames to send go
+/// through a queue drained by one writer, so frames never interleave and senders never block.
+/// </summary>
+internal sealed class ClientConnection : IPeer, IAsyncDisposable
+{
+    /// <summary>Bytes that may wait for a slow reader before the connection is dropped.</summary>
+    public const long MaxQueuedBytes = 64L * 1024 * 1024;
+
+    private readonly Socket _socket;
+    private readonly NetworkStream _stream;
+    private readonly Router _router;
+    private readonly Channel<byte[]> _outgoing = Channel.CreateUnbounded<byte[]>(new() { SingleReader = true });
+    private readonly CancellationTokenSource _stop = new();
+    private long _queuedBytes;
+    private string? _userId;
+
+    public ClientConnection(Socket socket, Router router)
+    {
+        _socket = socket;
+        _socket.NoDelay = true;
+        _stream = new NetworkStream(socket, ownsSocket: true);
+        _router = router;
+    }
+
+    /// <summary>The user this connection is signed in as (the last valid token seen on it), or null.</summary>
+    public string? UserId
+    {
+        get => Volatile.Read(ref _userId);
+        set => Volatile.Write(ref _userId, value);
+    }
+
+    public void Send(byte[] frame)
+    {
+        if (Interlocked.Add(ref _queuedBytes, frame.Length) > MaxQueuedBytes)
+        {
+            _stop.Cancel();
+            return;
+        }
+        if (!_outgoing.Writer.TryWrite(frame))
+            Interlocked.Add(ref _queuedBytes, -frame.Length);
+    }
+
+    /// <summary>Serves the connection until the peer leaves, a fatal frame arrives or the server stops.</summary>
+    public async Task RunAsync(CancellationToken serverStop)
+    {
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(serverStop, _stop.Token);
+        var writer = WriteLoopAsync(linked.Token);
+        try
+        {
+            await ReadLoopAsync(linked.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+        }
+        finally
+        {
+            _router.Disconnected(this);
+            _outgoing.Writer.TryComplete();
+            try
+            {
+                // Let queued replies (an error frame before a close, for instance) reach the peer.
+                await writer.WaitAsync(TimeSpan.FromSeconds(2), CancellationToken.None).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is TimeoutException or OperationCanceledException or IOException or SocketException or ObjectDisposedException)
+            {
+            }
+            await DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    private async Task ReadLoopAsync(CancellationToken cancel)
+    {
+        var reader = new FrameReader(_stream);
+        while (!cancel.IsCancellationRequested)
+        {
+            var result = await reader.ReadAsync(cancel).ConfigureAwait(false);
+            switch (result.Status)
+            {
+                case FrameReadStatus.Frame:
+                    _router.Handle(this, result.Frame);
+                    break;
+                case FrameReadStatus.TooLarge:
+                    Send(Envelope.ErrorFrame(result.Header.Route, ErrorCodes.RequestDataError, "数据帧过大"));
+                    return;
+                case FrameReadStatus.BadLength:
+                    Send(Envelope.ErrorFrame(result.Header.Route, ErrorCodes.RequestDataError, "数据帧长度错误"));
+                    return;
+                default:
+                    return;
+            }
+        }
+    }
+
+    private async Task WriteLoopAsync(CancellationToken cancel)
+    {
+        var batch = new byte[64 * 1024];
+        var reader = _outgoing.Reader;
+        try
+        {
+            while (await reader.WaitToReadAsync(CancellationToken.None).ConfigureAwait(false))
+            {
+                int used = 0;
+                while (reader.TryRead(out var frame))
+                {
+                    Interlocked.Add(ref _queuedBytes, -frame.Length);
+                    if (frame.Length > batch.Length - used)
+                    {
+                        if (used > 0)
+                            await _stream.WriteAsync(batch.AsMemory(0, used), cancel).ConfigureAwait(false);
+                        used = 0;
+                        if (frame.Length > batch.Length)
+                        {
+                            await _stream.WriteAsync(frame, cancel).ConfigureAwait(false);
+                            continue;
+                        }
+                    }
+                    frame.CopyTo(batch, used);
+                    used += frame.Length;
+                }
+                if (used > 0)
+                    await _stream.WriteAsync(batch.AsMemory(0, used), cancel).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            _stop.Cancel();
+        }
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        _stop.Cancel();
+        _outgoing.Writer.TryComplete();
+        _stream.Dispose();
+        return ValueTask.CompletedTask;
+    }
+}

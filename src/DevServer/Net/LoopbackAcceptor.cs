@@ -1,0 +1,62 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+
+namespace TeloVarin.DevServer.Net;
+
+/// <summary>Accepts connections on one loopback port and serves each on its own task until disposed.</summary>
+internal sealed class LoopbackAcceptor : IAsyncDisposable
+{
+    private readonly TcpListener _listener;
+    private readonly Func<Socket, CancellationToken, Task> _serve;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly ConcurrentDictionary<Task, byte> _running = new();
+    private Task? _acceptLoop;
+
+    public LoopbackAcceptor(int port, Func<Socket, CancellationToken, Task> serve)
+    {
+        _listener = new TcpListener(IPAddress.Loopback, port);
+        _serve = serve;
+    }
+
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    public void Start()
+    {
+        _listener.Start();
+        _acceptLoop = AcceptLoopAsync();
+    }
+
+    private async Task AcceptLoopAsync()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            Socket socket;
+            try
+            {
+                socket = await _listener.AcceptSocketAsync(_stop.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+            {
+                if (_stop.IsCancellationRequested)
+                    return;
+                continue;
+            }
+            var run = Task.Run(() => _serve(socket, _stop.Token));
+            _running.TryAdd(run, 0);
+            _ = run.ContinueWith(t => _running.TryRemove(t, out _), TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>Stops accepting, cancels every connection and waits for them to end.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (_stop.IsCancellationRequested)
+            return;
+        _stop.Cancel();
+        _listener.Stop();
+        if (_acceptLoop is not null)
+            await _acceptLoop.ConfigureAwait(false);
+        await Task.WhenAll(_running.Keys).ConfigureAwait(false);
+    }
+}

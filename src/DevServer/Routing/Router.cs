@@ -1,0 +1,63 @@
+using Google.Protobuf;
+using TeloVarin.DevServer.Accounts;
+using TeloVarin.DevServer.Hosting;
+using TeloVarin.DevServer.Net;
+using TeloVarin.DevServer.Wire;
+using zorv.tund.com.protocol;
+
+namespace TeloVarin.DevServer.Routing;
+
+/// <summary>Decodes each request frame, checks its token, runs its route and sends the reply or the refusal.</summary>
+internal sealed class Router(ServerContext server, RouteTable routes)
+{
+    public void Handle(ClientConnection connection, Frame frame)
+    {
+        try
+        {
+            var reply = Dispatch(connection, frame);
+            if (reply is not null)
+                connection.Send(Envelope.DataFrame(frame.Route, reply));
+        }
+        catch (RequestRefusedException refused)
+        {
+            connection.Send(Envelope.ErrorFrame(frame.Route, refused.Code, refused.Message));
+        }
+        catch (Exception e)
+        {
+            server.Log($"route {frame.Route} failed: {e.GetType().Name}: {e.Message}");
+            connection.Send(Envelope.ErrorFrame(frame.Route, ErrorCodes.ServerInterfaceError, "服务器内部错误"));
+        }
+    }
+
+    public void Disconnected(ClientConnection connection)
+    {
+        server.Sessions.Detach(connection);
+    }
+
+    private IMessage? Dispatch(ClientConnection connection, Frame frame)
+    {
+        if (frame.Code != Frame.CodeData)
+            throw RequestContext.BadRequest("不支持的数据帧类型");
+        var spec = routes.Find(frame.Route) ?? throw RequestContext.BadRequest($"未知的路由 {frame.Route}");
+
+        DataPackage envelope;
+        try
+        {
+            envelope = DataPackage.Parser.ParseFrom(frame.Body.Span);
+        }
+        catch (InvalidProtocolBufferException)
+        {
+            throw RequestContext.BadRequest("数据包无法解析");
+        }
+
+        User? user = null;
+        if (spec.NeedsToken)
+        {
+            user = server.Tokens.UserOf(envelope.Token) is { } id ? server.Users.Find(id) : null;
+            if (user is null)
+                throw new RequestRefusedException(ErrorCodes.TokenInvalid, "登录已失效，请重新登录");
+            server.Sessions.SignIn(connection, user.Id);
+        }
+        return spec.Handler(new RequestContext(server, connection, frame.Route, envelope, user));
+    }
+}

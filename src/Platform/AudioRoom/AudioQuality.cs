@@ -1,0 +1,8 @@
+namespace TeloVarin.Platform.AudioRoom;
+
+public enum AudioQuality
+{
+    Default,
+    Speech,
+    Music,
+}

@@ -1,0 +1,8 @@
+namespace TeloVarin.Platform.AudioRoom;
+
+/// <summary>A member's role: anchors may send audio and video, the audience only receives.</summary>
+public enum RoomRole
+{
+    Anchor,
+    Audience,
+}

@@ -1,0 +1,95 @@
+using TeloVarin.DevServer.Configuration;
+using TeloVarin.DevServer.Wire;
+using zorv.tund.com.protocol;
+
+namespace TeloVarin.DevServer.Tests.Support;
+
+/// <summary>A development server on free loopback ports with its own temporary data folder and a manual clock.</summary>
+internal sealed class TestServer : IAsyncDisposable
+{
+    private readonly List<RawClient> _clients = [];
+    private int _nextPhone;
+
+    private bool _ownsFolder = true;
+
+    private TestServer(DevServerHost host, string folder, ManualClock clock, CapturingWriter output)
+    {
+        Host = host;
+        Folder = folder;
+        Clock = clock;
+        Output = output;
+    }
+
+    public DevServerHost Host { get; }
+    public string Folder { get; }
+    public ManualClock Clock { get; }
+    public CapturingWriter Output { get; }
+
+    /// <param name="folder">A data folder to use and keep (for restarts); by default a fresh one deleted afterwards.</param>
+    public static async Task<TestServer> StartAsync(ServerConfig? config = null, string? folder = null)
+    {
+        bool owns = folder is null;
+        folder ??= Path.Combine(Path.GetTempPath(), "devserver-tests-" + Guid.NewGuid().ToString("N"));
+        var clock = new ManualClock();
+        var output = new CapturingWriter();
+        var host = await DevServerHost.StartAsync(new DevServerOptions
+        {
+            TcpPort = 0,
+            TestTcpPort = 0,
+            HttpPort = 0,
+            DataFolder = folder,
+            Config = config ?? DefaultConfig.Create(),
+            Output = output,
+            Clock = clock,
+        });
+        return new TestServer(host, folder, clock, output) { _ownsFolder = owns };
+    }
+
+    public async Task<RawClient> ConnectAsync()
+    {
+        var client = await RawClient.ConnectAsync(Host.TcpPort);
+        _clients.Add(client);
+        return client;
+    }
+
+    /// <summary>A phone number no other client of this server has used.</summary>
+    public string NewPhone() => "139" + Interlocked.Increment(ref _nextPhone).ToString("D8");
+
+    /// <summary>Asks for a code, reads it off the console and logs in; the client then holds the token.</summary>
+    public async Task<RawClient> SignInAsync(string? phone = null)
+    {
+        phone ??= NewPhone();
+        var client = await ConnectAsync();
+        await client.AskAsync(Routes.VerifyCode, new VerifyCodeReq { Phone = phone });
+        var login = await client.AskAsync(Routes.LoginByPhone, LoginByPhoneResp.Parser,
+            new LoginByPhoneReq { Phone = phone, Code = Output.LastCodeFor(phone) });
+        client.Token = login.Token;
+        return client;
+    }
+
+    /// <summary>Signs in, chooses an avatar and joins a map.</summary>
+    public async Task<(RawClient Client, string UserId)> JoinMapAsync(int mapId)
+    {
+        var client = await SignInAsync();
+        var me = await client.AskAsync(Routes.UpdateUserInfo, UserInfoResp.Parser, new UpdateUserInfoReq { Fid = 2, NickName = "n" + mapId }, withToken: true);
+        await client.SendAsync(Routes.UserJoin, new UserLoginReq { MapId = mapId }, withToken: true);
+        await client.SyncAsync();
+        return (client, me.Id);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var c in _clients)
+            await c.DisposeAsync();
+        await Host.DisposeAsync();
+        if (!_ownsFolder)
+            return;
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,211 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using TeloVarin.Platform.Http;
+
+namespace TeloVarin.Platform.Tests.Http;
+
+public sealed class HttpServiceTests : IDisposable
+{
+    private static readonly byte[] Payload = Enumerable.Range(0, 3 * 1024 * 1024 + 123).Select(i => (byte)(i * 7)).ToArray();
+
+    private readonly ConcurrentQueue<Action> _frameLoop = new();
+    private readonly HttpService _http;
+    private readonly string _dir = Directory.CreateTempSubdirectory("http-tests").FullName;
+    private readonly LoopbackHttpServer _server;
+    private readonly TaskCompletionSource _release = new();
+
+    public HttpServiceTests()
+    {
+        _http = new HttpService(_frameLoop.Enqueue);
+        _server = new LoopbackHttpServer(async (path, s, ct) =>
+        {
+            switch (path)
+            {
+                case "/big":
+                    await LoopbackHttpServer.Answer(s, 200, "OK", Payload, ct);
+                    break;
+                case "/small":
+                    await LoopbackHttpServer.Answer(s, 200, "OK", Encoding.UTF8.GetBytes("hello"), ct);
+                    break;
+                case "/stall":
+                    await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\nabc"), ct);
+                    await s.FlushAsync(ct);
+                    await _release.Task.WaitAsync(ct);
+                    break;
+                default:
+                    await LoopbackHttpServer.Answer(s, 404, "Not Found", Encoding.UTF8.GetBytes("no such page"), ct);
+                    break;
+            }
+        });
+    }
+
+    public void Dispose()
+    {
+        _release.TrySetResult();
+        _server.Dispose();
+        _http.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    /// <summary>Runs what the service handed to the frame loop, like one frame would.</summary>
+    private int RunFrame()
+    {
+        var n = 0;
+        while (_frameLoop.TryDequeue(out var action))
+        {
+            action();
+            n++;
+        }
+
+        return n;
+    }
+
+    private static List<string> Track(HttpRequest request)
+    {
+        var events = new List<string>();
+        request.Progress += (_, received, total) => events.Add($"progress {received}/{total}");
+        request.Completed += r => events.Add("completed " + r.State);
+        return events;
+    }
+
+    private async Task<List<string>> Finish(HttpRequest request)
+    {
+        var events = Track(request);
+        await request.Completion.WaitAsync(TimeSpan.FromSeconds(20));
+        RunFrame();
+        return events;
+    }
+
+    [Fact]
+    public async Task A_download_to_a_file_reports_progress_on_the_frame_loop_and_completes_once()
+    {
+        var path = Path.Combine(_dir, "pack.bin");
+        var request = new HttpRequest(_server.Url("/big")) { DestinationPath = path, FragmentSize = 1024 * 1024 };
+        var events = new List<string>();
+        var threads = new HashSet<int>();
+        request.Progress += (_, received, total) =>
+        {
+            events.Add($"{received}/{total}");
+            threads.Add(Environment.CurrentManagedThreadId);
+        };
+        request.Completed += r => events.Add("done " + r.State);
+
+        _http.Send(request);
+        await request.Completion.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Empty(events);
+        RunFrame();
+
+        Assert.Equal(HttpRequestState.Finished, request.State);
+        Assert.Equal(200, request.StatusCode);
+        Assert.Equal(Payload, File.ReadAllBytes(path));
+        Assert.Equal($"{Payload.Length}/{Payload.Length}", events[^2]);
+        Assert.Equal("done Finished", events[^1]);
+        Assert.Single(threads, Environment.CurrentManagedThreadId);
+        Assert.Single(Directory.GetFiles(_dir));
+    }
+
+    [Theory]
+    [InlineData("/missing", false)]
+    [InlineData("/missing", true)]
+    public async Task A_404_is_an_error_with_no_body_and_leaves_an_existing_file_alone(string path, bool toFile)
+    {
+        var target = Path.Combine(_dir, "kept.bin");
+        File.WriteAllText(target, "old");
+        var request = new HttpRequest(_server.Url(path)) { DestinationPath = toFile ? target : null };
+
+        var events = await Finish(_http.Send(request));
+
+        Assert.Equal(HttpRequestState.Error, request.State);
+        Assert.Equal(404, request.StatusCode);
+        Assert.Contains("404", request.Error);
+        Assert.Empty(request.Body);
+        Assert.Equal(new[] { "completed Error" }, events);
+        Assert.Equal("old", File.ReadAllText(target));
+        Assert.Single(Directory.GetFiles(_dir));
+    }
+
+    [Fact]
+    public async Task A_stalled_body_times_out_and_a_stalled_body_can_be_aborted()
+    {
+        var timed = new HttpRequest(_server.Url("/stall")) { Timeout = TimeSpan.FromMilliseconds(300) };
+        var aborted = new HttpRequest(_server.Url("/stall")) { DestinationPath = Path.Combine(_dir, "never.bin") };
+        var timedEvents = Track(_http.Send(timed));
+        var abortedEvents = Track(_http.Send(aborted));
+        await Task.Delay(100);
+        aborted.Abort();
+
+        await Task.WhenAll(timed.Completion, aborted.Completion).WaitAsync(TimeSpan.FromSeconds(20));
+        RunFrame();
+
+        Assert.Equal(HttpRequestState.TimedOut, timed.State);
+        Assert.Equal("completed TimedOut", timedEvents.Single());
+        Assert.Equal(HttpRequestState.Aborted, aborted.State);
+        Assert.Equal("completed Aborted", abortedEvents.Single());
+        Assert.Empty(Directory.GetFiles(_dir));
+    }
+
+    [Fact]
+    public async Task A_connect_that_gets_no_answer_times_out_as_a_connect_timeout()
+    {
+        // A listener that never accepts, with its queue filled: further connects get no answer.
+        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(0);
+        var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
+        var fillers = new List<Socket>();
+        for (var i = 0; i < 4; i++)
+        {
+            var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            fillers.Add(s);
+            _ = s.ConnectAsync(IPAddress.Loopback, port);
+        }
+
+        await Task.Delay(100);
+        try
+        {
+            var request = new HttpRequest($"http://127.0.0.1:{port}/x") { ConnectTimeout = TimeSpan.FromMilliseconds(300) };
+            await Finish(_http.Send(request));
+
+            Assert.Equal(HttpRequestState.ConnectTimedOut, request.State);
+            Assert.Contains("within", request.Error);
+        }
+        finally
+        {
+            fillers.ForEach(s => s.Dispose());
+        }
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 3)]
+    public async Task Keep_alive_reuses_one_connection(bool keepAlive, int connections)
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            var request = new HttpRequest(_server.Url("/small")) { KeepAlive = keepAlive };
+            await Finish(_http.Send(request));
+            Assert.Equal("hello", Encoding.UTF8.GetString(request.Body));
+        }
+
+        Assert.Equal(connections, _server.Connections);
+    }
+
+    [Theory]
+    [InlineData("not a url")]
+    [InlineData("ftp://127.0.0.1/file")]
+    [InlineData("http://127.0.0.1:1/refused")]
+    public async Task Bad_or_unreachable_addresses_end_in_error(string url)
+    {
+        var completed = 0;
+        var request = _http.Get(url, _ => completed++);
+
+        await request.Completion.WaitAsync(TimeSpan.FromSeconds(20));
+        RunFrame();
+
+        Assert.Equal(HttpRequestState.Error, request.State);
+        Assert.NotEmpty(request.Error);
+        Assert.Equal(1, completed);
+    }
+}

@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using TeloVarin.Platform.Diagnostics;
+using TeloVarin.Platform.Graphics;
+using TeloVarin.Platform.Video;
+using TeloVarin.TestKit;
+
+namespace TeloVarin.Platform.Tests.Video;
+
+public sealed class VideoPlayerTests : IClassFixture<ClipFixture>, IDisposable
+{
+    private readonly ClipFixture _clips;
+    private readonly TestStage _stage = new();
+    private readonly VideoPlayer _player;
+    private readonly List<string> _events = new();
+
+    public VideoPlayerTests(ClipFixture clips)
+    {
+        _clips = clips;
+        _player = _stage.Add<VideoPlayer>("Player");
+        _player.Notified += (_, kind, code) => _events.Add(code == VideoErrorCode.None ? kind.ToString() : $"{kind} {code}");
+    }
+
+    public void Dispose() => _stage.Dispose();
+
+    /// <summary>Steps frames while the decoder works in real time; media time is held to decoded frames.</summary>
+    private void StepUntil(Func<bool> condition, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "still waiting for " + what);
+            _stage.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    private static bool Is(Color c, char channel) => channel switch
+    {
+        'r' => c.R > 0.7f && c.B < 0.3f,
+        _ => c.B > 0.7f && c.R < 0.3f,
+    };
+
+    [Fact]
+    public void Playing_a_clip_shows_its_frames_in_time_and_finishes_once()
+    {
+        _player.Open(_clips.Clip);
+        StepUntil(() => _player.HasFrame, "the first frame");
+
+        Assert.Equal(new[] { "Prepared", "Started" }, _events);
+        Assert.Equal((32, 24), (_player.Width, _player.Height));
+        Assert.Equal(2.0, _player.Duration, 1);
+        Assert.True(_player.HasAudio);
+        Assert.True(Is(_player.Texture!.GetPixel(16, 12), 'r'));
+
+        StepUntil(() => _player.Time >= 1.5, "1.5 s");
+        Assert.True(Is(_player.Texture!.GetPixel(16, 12), 'b'));
+        StepUntil(() => _player.IsFinished, "the end");
+        _stage.Step(20);
+
+        Assert.Equal(new[] { "Prepared", "Started", "Finished" }, _events);
+        Assert.False(_player.IsPlaying);
+        Assert.InRange(_player.Time, 1.9, 2.0);
+        _stage.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void Pause_holds_time_seek_shows_the_frame_there_and_play_goes_on_from_it()
+    {
+        _player.Open(_clips.Clip);
+        StepUntil(() => _player.Time >= 0.3, "0.3 s");
+        _player.Pause();
+        var held = _player.Time;
+        _stage.Step(50);
+        Assert.Equal(held, _player.Time);
+        Assert.False(_player.IsPlaying);
+
+        _player.Seek(1.4);
+        var version = _player.Texture!.Version;
+        StepUntil(() => _player.Texture!.Version != version, "the frame at 1.4 s");
+        Assert.Equal(1.4, _player.Time, 2);
+        Assert.True(Is(_player.Texture!.GetPixel(16, 12), 'b'));
+
+        _player.Play();
+        StepUntil(() => _player.IsFinished, "the end");
+        Assert.Equal(new[] { "Prepared", "Started", "Paused", "Started", "Finished" }, _events);
+
+        // Playing a finished clip starts it over.
+        _player.Play();
+        StepUntil(() => _player.HasFrame && _player.Time < 0.5 && Is(_player.Texture!.GetPixel(16, 12), 'r'), "red again");
+    }
+
+    [Fact]
+    public void Stop_returns_to_the_start_and_close_forgets_the_source()
+    {
+        _player.Open(_clips.Clip);
+        StepUntil(() => _player.Time >= 0.5, "0.5 s");
+
+        _player.Stop();
+        Assert.Equal(0, _player.Time);
+        Assert.False(_player.IsPlaying);
+        _player.Play();
+        StepUntil(() => _player.Time >= 0.2, "0.2 s after stop");
+
+        _player.Close();
+        Assert.False(_player.IsPrepared);
+        _player.Play();
+        _stage.Step(5);
+        Assert.False(_player.IsPlaying);
+    }
+
+    public static TheoryData<string, string, VideoErrorCode> Failures => new()
+    {
+        { "garbage", "", VideoErrorCode.Undecodable },
+        { "missing file", "", VideoErrorCode.SourceUnreachable },
+        { "refused address", "", VideoErrorCode.SourceUnreachable },
+        { "relative path", "", VideoErrorCode.BadSource },
+        { "no ffprobe", "/nonexistent/ffprobe", VideoErrorCode.ProgramMissing },
+        { "no ffmpeg", "/nonexistent/ffmpeg", VideoErrorCode.ProgramMissing },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void Each_failure_is_one_error_notification_and_a_log_line(string what, string program, VideoErrorCode code)
+    {
+        if (program.EndsWith("ffprobe"))
+            _player.FfprobePath = program;
+        if (program.EndsWith("ffmpeg"))
+            _player.FfmpegPath = program;
+        var source = what switch
+        {
+            "garbage" => _clips.Garbage,
+            "missing file" => Path.Combine(_clips.Folder, "nothing-here.mp4"),
+            "refused address" => "http://127.0.0.1:1/clip.mp4?sig=secret",
+            "relative path" => "clips/red-blue.mp4",
+            _ => _clips.Clip,
+        };
+
+        _player.Open(source);
+        StepUntil(() => _events.Count > 0 && _events[^1].StartsWith("Error"), "the error");
+        _stage.Step(5);
+
+        Assert.Equal($"Error {code}", _events.Last());
+        Assert.Single(_events, e => e.StartsWith("Error"));
+        Assert.Equal(code, _player.LastError);
+        var line = Assert.Single(_stage.LogsOf(LogKind.Error), m => m.Text.Contains("cannot play"));
+        Assert.DoesNotContain("secret", line.Text);
+        Assert.False(_player.IsPlaying);
+    }
+}
