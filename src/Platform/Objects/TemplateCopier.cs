@@ -24,16 +24,27 @@ internal static class TemplateCopier
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component Template, Component Copy)>();
 
-        SceneObject rootCopy;
+        SceneObject? rootCopy = null;
         using (engine.SuspendWake())
         {
-            rootCopy = CopyTree(rootTemplate, scene, null, map, pairs);
-            foreach (var (source, copy) in pairs)
-                CopyFields(source, copy, map);
-            if (parent is not null)
-                rootCopy.Transform.SetParent(parent, worldPositionStays);
-            if (pose is { } p)
-                rootCopy.Transform.SetPositionAndRotation(p.Position, p.Rotation);
+            try
+            {
+                rootCopy = CopyTree(rootTemplate, scene, null, map, pairs);
+                foreach (var (source, copy) in pairs)
+                    CopyFields(source, copy, map);
+                if (parent is not null)
+                    rootCopy.Transform.SetParent(parent, worldPositionStays);
+                if (pose is { } p)
+                    rootCopy.Transform.SetPositionAndRotation(p.Position, p.Rotation);
+            }
+            catch
+            {
+                // Nothing of the copy has woken, so it goes without callbacks.
+                var partial = rootCopy ?? (map.TryGetValue(rootTemplate, out var made) ? (SceneObject)made : null);
+                if (partial is not null)
+                    engine.Destruction.DestroyNow(partial);
+                throw;
+            }
         }
 
         rootCopy.RefreshSubtree();

@@ -123,10 +123,37 @@ public sealed class InstantiateTests : IDisposable
         Assert.Same(atPose.Find("Gun"), atPose.GetComponent<Holder>()!.Muzzle);
     }
 
+    private sealed class Picky : Behaviour
+    {
+        public static bool Refuse;
+
+        public Picky()
+        {
+            if (Refuse)
+                throw new InvalidOperationException("cannot be made now");
+        }
+    }
+
     [Fact]
-    public void A_destroyed_template_cannot_be_copied()
+    public void A_copy_that_fails_half_way_leaves_nothing_behind()
     {
         var (template, _) = MakeTemplate();
+        _stage.Create("Late", template.Transform.Find("Gun")).AddComponent<Picky>();
+        var before = _stage.Engine.Scenes.ActiveScene.RootCount;
+
+        Picky.Refuse = true;
+        try
+        {
+            Assert.ThrowsAny<Exception>(() => EngineObject.Instantiate(template));
+        }
+        finally
+        {
+            Picky.Refuse = false;
+        }
+
+        Assert.Equal(before, _stage.Engine.Scenes.ActiveScene.RootCount);
+        Assert.Single(EngineObject.FindObjectsOfType<Holder>(includeInactive: true));
+
         EngineObject.DestroyImmediate(template.SceneObject);
         Assert.Throws<InvalidOperationException>(() => EngineObject.Instantiate(template.SceneObject));
     }

@@ -158,13 +158,13 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDes
         if (ctrl && input.GetKeyDown(Key.V) && !ReadOnly)
             Insert(input.Clipboard.GetText());
 
-        if (input.GetKeyDown(Key.Backspace) && !ReadOnly)
+        if (input.GetKeyRepeated(Key.Backspace) && !ReadOnly)
             Backspace();
-        if (input.GetKeyDown(Key.Delete) && !ReadOnly)
+        if (input.GetKeyRepeated(Key.Delete) && !ReadOnly)
             DeleteForward();
-        if (input.GetKeyDown(Key.Left))
+        if (input.GetKeyRepeated(Key.Left))
             MoveCaret(HasSelection && !shift ? SelectionStart : CaretPosition - 1, shift);
-        if (input.GetKeyDown(Key.Right))
+        if (input.GetKeyRepeated(Key.Right))
             MoveCaret(HasSelection && !shift ? SelectionEnd : CaretPosition + 1, shift);
         if (input.GetKeyDown(Key.Home))
             MoveCaret(0, shift);
@@ -289,6 +289,40 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDes
             TextComponent.Text = _contentType == ContentType.Password ? new string('*', _text.Length) : _text;
         if (Placeholder is not null)
             Placeholder.Enabled = _text.Length == 0;
+    }
+
+    /// <summary>The caret bar in the text component's local space (2 units wide, one line high).</summary>
+    public Rect CaretRect()
+    {
+        if (TextComponent is null)
+            return default;
+        var layout = TextComponent.Layout;
+        var x = EdgeX(layout, CaretPosition);
+        var line = layout.Lines.Count > 0 ? layout.Lines[0] : default;
+        var height = line.Height > 0 ? line.Height : TextComponent.FontSize;
+        var top = layout.Lines.Count > 0 ? line.Top : TextComponent.RectTransform.Rect.Top;
+        return new Rect(x - 1, top - height, 2, height);
+    }
+
+    /// <summary>The highlighted part of the text in the text component's local space, or an empty rect.</summary>
+    public Rect SelectionRect()
+    {
+        if (TextComponent is null || !HasSelection)
+            return default;
+        var caret = CaretRect();
+        var layout = TextComponent.Layout;
+        var x0 = EdgeX(layout, SelectionStart);
+        var x1 = EdgeX(layout, SelectionEnd);
+        return new Rect(x0, caret.Y, x1 - x0, caret.Height);
+    }
+
+    private float EdgeX(TextLayout layout, int index)
+    {
+        var glyphs = layout.Glyphs;
+        if (glyphs.Count == 0)
+            return TextComponent!.RectTransform.Rect.X;
+        var g = layout.GlyphOfSource(index);
+        return g >= 0 ? glyphs[g].Rect.X : glyphs[^1].Rect.Right;
     }
 
     private int CaretIndexAt(PointerEventData eventData)

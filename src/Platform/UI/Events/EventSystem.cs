@@ -62,7 +62,8 @@ public sealed class EventSystem
         }
     }
 
-    internal void Process()
+    /// <summary>One frame's pointer pass; the input phase runs it, tools and benchmarks may call it directly.</summary>
+    public void Process()
     {
         var input = _context.Input;
         if (input.Source is not null)
