@@ -12,6 +12,8 @@ public sealed class InputState
     private readonly InputSample _sample = new();
     private readonly bool[] _keysNow = new bool[KeyInfo.Count];
     private readonly bool[] _keysBefore = new bool[KeyInfo.Count];
+    private readonly double[] _keyDownTime = new double[KeyInfo.Count];
+    private readonly bool[] _keyRepeat = new bool[KeyInfo.Count];
     private readonly bool[] _buttonsNow = new bool[3];
     private readonly bool[] _buttonsBefore = new bool[3];
     private readonly List<Touch> _touches = new();
@@ -96,6 +98,13 @@ public sealed class InputState
 
     public bool GetKeyUp(Key key) => !_keysNow[(int)key] && _keysBefore[(int)key];
 
+    /// <summary>Down this frame, or held long enough to repeat (after <see cref="RepeatDelay"/>, every <see cref="RepeatInterval"/>).</summary>
+    public bool GetKeyRepeated(Key key) => GetKeyDown(key) || _keyRepeat[(int)key];
+
+    public double RepeatDelay { get; set; } = 0.5;
+
+    public double RepeatInterval { get; set; } = 0.05;
+
     public bool GetMouseButton(MouseButton button) => _buttonsNow[(int)button];
 
     public bool GetMouseButtonDown(MouseButton button) => _buttonsNow[(int)button] && !_buttonsBefore[(int)button];
@@ -119,7 +128,19 @@ public sealed class InputState
 
         var focused = _sample.Focused;
         for (var k = 0; k < KeyInfo.Count; k++)
+        {
             _keysNow[k] = focused && _sample.IsKeyHeld((Key)k);
+            _keyRepeat[k] = false;
+            if (_keysNow[k] && !_keysBefore[k])
+            {
+                _keyDownTime[k] = time + RepeatDelay;
+            }
+            else if (_keysNow[k] && time >= _keyDownTime[k])
+            {
+                _keyRepeat[k] = true;
+                _keyDownTime[k] = Math.Max(_keyDownTime[k] + RepeatInterval, time - RepeatInterval);
+            }
+        }
         _buttonsNow[0] = focused && _sample.LeftButton;
         _buttonsNow[1] = focused && _sample.RightButton;
         _buttonsNow[2] = focused && _sample.MiddleButton;

@@ -46,7 +46,13 @@ public sealed class TweenRunner
         _stepping.Clear();
         _stepping.AddRange(_active);
         foreach (var t in _stepping)
-            t.Step(t.Unscaled ? unscaledDeltaTime : deltaTime);
+        {
+            // a tween of something destroyed ends quietly instead of writing into a dead object
+            if (t.Target is Objects.EngineObject { IsDestroyed: true })
+                t.Kill();
+            else
+                t.Step(t.Unscaled ? unscaledDeltaTime : deltaTime);
+        }
         _stepping.Clear();
     }
 

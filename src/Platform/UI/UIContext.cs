@@ -60,8 +60,11 @@ public sealed class UIContext
         _layoutFrame++;
         foreach (var canvas in _canvases)
         {
-            if (canvas.IsActiveAndEnabled)
+            // a canvas inside another one is laid out and drawn as part of it
+            if (canvas.IsActiveAndEnabled && canvas.Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null)
                 _pass.Run(canvas, ScreenSize, TextMeasurer, _layoutFrame);
+            else
+                canvas.DrawList.Clear();
         }
     }
 

@@ -33,6 +33,24 @@ public class InputStateTests
     }
 
     [Fact]
+    public void Held_keys_repeat_after_a_delay_at_a_steady_rate()
+    {
+        _source.KeyDown(Key.Backspace);
+        var repeats = new List<int>();
+        for (var frame = 0; frame < 10; frame++)
+        {
+            Frame(); // 0.1 s apart; delay 0.5 s, then every frame at most
+            if (_input.GetKeyRepeated(Key.Backspace))
+                repeats.Add(frame);
+        }
+
+        Assert.Equal([0, 5, 6, 7, 8, 9], repeats);
+        _source.KeyUp(Key.Backspace);
+        Frame();
+        Assert.False(_input.GetKeyRepeated(Key.Backspace));
+    }
+
+    [Fact]
     public void Touches_get_phases_from_frame_to_frame_and_keep_their_ids()
     {
         _source.TouchDown(3, new Vector2(10, 10));

@@ -63,4 +63,18 @@ public class FrameTweenTests
         ui.Stage.StepSeconds(1);
         Assert.Equal(stoppedAt, world.Transform.Position);
     }
+
+    [Fact]
+    public void A_tween_of_a_destroyed_object_ends_without_its_callback()
+    {
+        using var ui = new UiStage();
+        var image = ui.Box("Gone", 0, 0, 10, 10);
+        var done = false;
+        var fade = Tweens.Fade(image, 0, 1f).OnComplete(() => done = true);
+        ui.Frame();
+        TeloVarin.Platform.Objects.EngineObject.Destroy(image.SceneObject);
+        ui.Stage.StepSeconds(2);
+        Assert.False(fade.IsActive);
+        Assert.False(done);
+    }
 }

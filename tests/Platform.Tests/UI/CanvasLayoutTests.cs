@@ -133,4 +133,17 @@ public class CanvasLayoutTests
         AssertRect(new Rect(475, 475, 50, 50), item.ScreenRect);
         Assert.Equal(new Vector2(500, 500), item.LocalToScreen(Vector2.Zero));
     }
+
+    [Fact]
+    public void A_canvas_inside_another_is_drawn_once_as_part_of_it()
+    {
+        using var ui = new UiStage();
+        var inner = ui.Stage.Create("Inner", ui.Root);
+        inner.AddComponent<UIRect>().Stretch();
+        inner.AddComponent<Canvas>();
+        ui.Box("Box", 100, 100, 10, 10, inner.Transform);
+        ui.Frame();
+        Assert.Equal(["Box"], ui.Canvas.DrawList.Items.ToArray().Select(i => i.Graphic.Name));
+        Assert.Equal(0, inner.GetComponent<Canvas>()!.DrawList.Count);
+    }
 }

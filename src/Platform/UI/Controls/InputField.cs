@@ -158,13 +158,13 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDes
         if (ctrl && input.GetKeyDown(Key.V) && !ReadOnly)
             Insert(input.Clipboard.GetText());
 
-        if (input.GetKeyDown(Key.Backspace) && !ReadOnly)
+        if (input.GetKeyRepeated(Key.Backspace) && !ReadOnly)
             Backspace();
-        if (input.GetKeyDown(Key.Delete) && !ReadOnly)
+        if (input.GetKeyRepeated(Key.Delete) && !ReadOnly)
             DeleteForward();
-        if (input.GetKeyDown(Key.Left))
+        if (input.GetKeyRepeated(Key.Left))
             MoveCaret(HasSelection && !shift ? SelectionStart : CaretPosition - 1, shift);
-        if (input.GetKeyDown(Key.Right))
+        if (input.GetKeyRepeated(Key.Right))
             MoveCaret(HasSelection && !shift ? SelectionEnd : CaretPosition + 1, shift);
         if (input.GetKeyDown(Key.Home))
             MoveCaret(0, shift);
