@@ -7,17 +7,22 @@ using TeloVarin.DevServer.Load;
 //   dotnet run -c Release --project bench/DevServer.Load [-- --users 200 --others 10 --rate 5 --seconds 10]
 if (args is ["--serve"])
 {
-    await using var host = await DevServerHost.StartAsync(new DevServerOptions
+    string folder = Path.Combine(Path.GetTempPath(), "devserver-load-" + Environment.ProcessId);
+    await using (var host = await DevServerHost.StartAsync(new DevServerOptions
     {
         TcpPort = 0,
         TestTcpPort = null,
         HttpPort = 0,
-        DataFolder = Path.Combine(Path.GetTempPath(), "devserver-load-" + Environment.ProcessId),
+        DataFolder = folder,
         Config = TeloVarin.DevServer.Configuration.DefaultConfig.Create(),
-    });
-    Console.WriteLine(ServerProcess.PortLinePrefix + host.TcpPort.ToString(CultureInfo.InvariantCulture));
-    // Runs until the parent closes our standard input.
-    await Console.In.ReadToEndAsync();
+        KeepAccounts = false,
+    }))
+    {
+        Console.WriteLine(ServerProcess.PortLinePrefix + host.TcpPort.ToString(CultureInfo.InvariantCulture));
+        // Runs until the parent closes our standard input.
+        await Console.In.ReadToEndAsync();
+    }
+    Directory.Delete(folder, recursive: true);
     return 0;
 }
 

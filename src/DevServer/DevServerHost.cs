@@ -34,7 +34,7 @@ public sealed class DevServerHost : IAsyncDisposable
 
     public string DataFolder => Context.DataFolder;
 
-    /// <exception cref="InvalidDataException">server.json exists but cannot be read.</exception>
+    /// <exception cref="InvalidDataException">server.json or accounts.json exists but cannot be read.</exception>
     /// <exception cref="System.Net.Sockets.SocketException">A port is taken.</exception>
     public static Task<DevServerHost> StartAsync(DevServerOptions options, CancellationToken cancel = default)
     {
@@ -43,16 +43,18 @@ public sealed class DevServerHost : IAsyncDisposable
         var config = options.Config ?? ConfigStore.LoadOrCreate(dataFolder);
         if (options.Version is { } version)
             config = config with { Version = version };
+        if (options.PackagesFolder is { } packages)
+            config = config with { PackagesFolder = Path.GetFullPath(packages) };
         Directory.CreateDirectory(dataFolder);
 
-        var context = new ServerContext(config, dataFolder, options.Clock, options.Output ?? Console.Out);
+        var context = new ServerContext(config, dataFolder, options.Clock, options.Output ?? Console.Out, options.KeepAccounts);
         foreach (var folder in new[] { context.PackagesFolder, context.MediaFolder, context.CoursewareFolder })
             Directory.CreateDirectory(folder);
 
         var router = new Router(context, ServerRoutes.Create());
         var http = new HttpFrontEnd(options.HttpPort, context);
-        var main = new TcpFrontEnd(options.TcpPort, router);
-        var test = options.TestTcpPort is { } testPort ? new TcpFrontEnd(testPort, router) : null;
+        var main = new TcpFrontEnd(options.TcpPort, router, context.Log);
+        var test = options.TestTcpPort is { } testPort ? new TcpFrontEnd(testPort, router, context.Log) : null;
         try
         {
             http.Start();

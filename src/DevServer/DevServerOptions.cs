@@ -19,8 +19,14 @@ public sealed record DevServerOptions
     /// <summary>Used instead of reading server.json when set.</summary>
     public ServerConfig? Config { get; init; }
 
+    /// <summary>Replaces the configured packages folder when set (for packages built elsewhere).</summary>
+    public string? PackagesFolder { get; init; }
+
     /// <summary>Replaces the configured application version when set (the app passes its own).</summary>
     public string? Version { get; init; }
+
+    /// <summary>Keep accounts and token digests in the data folder across restarts (accounts.json).</summary>
+    public bool KeepAccounts { get; init; } = true;
 
     /// <summary>Where the server's console lines go, verification codes included.</summary>
     public TextWriter? Output { get; init; }

@@ -1,7 +1,7 @@
 using System.Globalization;
 using TeloVarin.DevServer;
 
-// dotnet run --project src/DevServer [-- --port N] [--test-port N|none] [--http-port N] [--data DIR] [--version V]
+// dotnet run --project src/DevServer [-- --port N] [--test-port N|none] [--http-port N] [--data DIR] [--packages DIR] [--version V]
 var options = new DevServerOptions();
 try
 {
@@ -18,6 +18,7 @@ try
             "--http-port" => options with { HttpPort = Port(Next()) },
             "--data" => options with { DataFolder = Next() },
             "--version" => options with { Version = Next() },
+            "--packages" => options with { PackagesFolder = Next() },
             _ => throw new ArgumentException($"unknown option {args[i]}"),
         };
     }
@@ -25,7 +26,7 @@ try
 catch (ArgumentException e)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: [--port N] [--test-port N|none] [--http-port N] [--data DIR] [--version V]");
+    Console.Error.WriteLine("usage: [--port N] [--test-port N|none] [--http-port N] [--data DIR] [--packages DIR] [--version V]");
     return 2;
 }
 

@@ -16,7 +16,7 @@ public sealed class CommandLine
           --font-path=PATH[#FACE]      font with Chinese glyphs
           --window-width=N --window-height=N
           --frames=N                   quit after N frames
-          --screenshot=FILE.png        save the screen as PNG at the last frame (needs --frames)
+          --screenshot=FILE.png        save the screen as PNG at the last frame (with --frames or --benchmark)
           --benchmark[=N]              draw the benchmark scene offscreen for N frames (default 600), print frame times
           --help
         Every setting can also be set in settings.json beside the executable or as TELOVARIN_<NAME> (e.g. TELOVARIN_SERVER_ADDRESS).
@@ -60,8 +60,8 @@ public sealed class CommandLine
             }
         }
 
-        if (line.ScreenshotPath is not null && line.Frames is null)
-            throw new SettingsError("--screenshot needs --frames=N: it saves the screen at the last frame");
+        if (line.ScreenshotPath is not null && line.Frames is null && line.BenchmarkFrames is null)
+            throw new SettingsError("--screenshot needs --frames=N or --benchmark: it saves the screen at the last frame");
         return line;
     }
 

@@ -8,7 +8,8 @@ using Proto = zorv.tund.com.protocol;
 namespace NetAPI;
 
 // Reply dispatch: decodes an envelope's body by its route into the route's record. Log lines leave
-// out tokens, the verification code, the audio-room signature and the user's legal name.
+// out tokens, the verification code, the audio-room signature and registered (legal) names; meeting
+// members are named by their registered name, so their lines show user ids instead.
 public partial class ZORVNetAPI
 {
     /// <summary>The same dispatch as <see cref="AnalysisDataBody"/>.</summary>
@@ -266,7 +267,7 @@ public partial class ZORVNetAPI
             case 50011:
             {
                 var reply = Proto.MeetingJoinResp.Parser.ParseFrom(body);
-                LogReply("meetingJoinResp:", () => Fields("uid", reply.Uid, "name", reply.Name, "meeting_id", reply.MeetingId,
+                LogReply("meetingJoinResp:", () => Fields("uid", reply.Uid, "meeting_id", reply.MeetingId,
                     "mic_open", reply.MicOpen, "is_manager", reply.IsManager));
                 Invoke(new Meeting.Join
                 {
@@ -288,7 +289,7 @@ public partial class ZORVNetAPI
             case 50013:
             {
                 var reply = Proto.MeetingUsersResp.Parser.ParseFrom(body);
-                LogReply("meetingUsersResp:", () => Items(reply.Users, u => $"uid={u.Uid} name={u.Name} fid={u.Fid}"));
+                LogReply("meetingUsersResp:", () => Items(reply.Users, u => $"uid={u.Uid} fid={u.Fid}"));
                 Invoke(new Meeting.UserList { Users = reply.Users });
                 break;
             }
@@ -367,7 +368,7 @@ public partial class ZORVNetAPI
             {
                 var reply = Proto.StreamServerUserJoin.Parser.ParseFrom(body);
                 var user = reply.User ?? throw new InvalidDataException("StreamServerUserJoin carries no user");
-                LogReply("streamServerUserJoin:", () => Fields("meeting_id", reply.MeetingId, "name", user.Name));
+                LogReply("streamServerUserJoin:", () => Fields("meeting_id", reply.MeetingId, "uid", user.Uid));
                 Invoke(new SSUserJoin { MeetingId = reply.MeetingId, user = user });
                 break;
             }

@@ -1,6 +1,8 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using TeloVarin.Desktop.Device;
 using TeloVarin.Desktop.Rendering;
+using TeloVarin.Platform.Device;
 using TeloVarin.Platform.Diagnostics;
 using TeloVarin.Platform.Rendering;
 using TeloVarin.Platform.Runtime;
@@ -18,6 +20,7 @@ public sealed class DesktopHost : Game
     private readonly DesktopHostOptions _options;
     private readonly List<IDisposable> _hooks = [];
     private bool _quitNotified;
+    private SpriteBatch? _blit;
 
     public DesktopHost(Engine engine, DesktopHostOptions? options = null)
     {
@@ -48,6 +51,12 @@ public sealed class DesktopHost : Game
 
     public SceneRenderer SceneRenderer { get; private set; } = null!;
 
+    /// <summary>What the GL driver says about the GPU; known once the device exists.</summary>
+    public GraphicsDeviceFacts GraphicsFacts { get; private set; } = GraphicsDeviceFacts.Unknown;
+
+    /// <summary>Where the screen is drawn when <see cref="DesktopHostOptions.DrawToTexture"/> is on; null means the back buffer.</summary>
+    public RenderTarget2D? ScreenTarget { get; private set; }
+
     /// <summary>Raised once the graphics device exists, before the first frame; add renderers and services here.</summary>
     public event Action<DesktopHost>? Ready;
 
@@ -59,14 +68,16 @@ public sealed class DesktopHost : Game
         base.Initialize();
         var pp = GraphicsDevice.PresentationParameters;
         World.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
-        Log.Info($"graphics: {GraphicsDevice.Adapter.Description}, {pp.BackBufferWidth}x{pp.BackBufferHeight}");
+        GraphicsFacts = GlDeviceFacts.Read();
+        Log.Info($"graphics: {GraphicsFacts.VendorName} {GraphicsDevice.Adapter.Description}, {pp.BackBufferWidth}x{pp.BackBufferHeight}");
     }
 
     protected override void LoadContent()
     {
         Textures = new GpuTextures(GraphicsDevice);
         SceneRenderer = new SceneRenderer(GraphicsDevice, Textures);
-        World.ScreenReader = new ScreenReader(GraphicsDevice);
+        World.ScreenReader = new ScreenReader(GraphicsDevice, () => ScreenTarget);
+        _blit = new SpriteBatch(GraphicsDevice);
         _hooks.Add(Engine.Hooks.Add(FramePhase.Render, DrawWorld));
         Ready?.Invoke(this);
     }
@@ -96,6 +107,8 @@ public sealed class DesktopHost : Game
             hook.Dispose();
         _hooks.Clear();
         World.ScreenReader = null;
+        ScreenTarget?.Dispose();
+        _blit?.Dispose();
         SceneRenderer?.Dispose();
         Textures?.Dispose();
         base.UnloadContent();
@@ -108,10 +121,42 @@ public sealed class DesktopHost : Game
         base.Dispose(disposing);
     }
 
+    /// <summary>Blocks until the GPU has drawn everything asked so far (a one-pixel read of the back buffer).</summary>
+    public void WaitForGpu()
+    {
+        var pixel = new Microsoft.Xna.Framework.Color[1];
+        if (ScreenTarget is { } target)
+            target.GetData(0, new Rectangle(0, 0, 1, 1), pixel, 0, 1);
+        else
+            GraphicsDevice.GetBackBufferData(new Rectangle(0, 0, 1, 1), pixel, 0, 1);
+    }
+
     private void DrawWorld()
     {
-        SceneRenderer.Draw(World);
+        var target = PrepareScreenTarget();
+        SceneRenderer.Draw(World, target);
+        GraphicsDevice.SetRenderTarget(target);
         DrawingOverlay?.Invoke(this);
+        if (target is null)
+            return;
+        GraphicsDevice.SetRenderTarget(null);
+        _blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _blit.Draw(target, Vector2.Zero, Color.White);
+        _blit.End();
+    }
+
+    private RenderTarget2D? PrepareScreenTarget()
+    {
+        if (!_options.DrawToTexture)
+            return null;
+        int width = World.ScreenWidth, height = World.ScreenHeight;
+        if (ScreenTarget is null || ScreenTarget.Width != width || ScreenTarget.Height != height)
+        {
+            ScreenTarget?.Dispose();
+            ScreenTarget = new RenderTarget2D(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24, 0, RenderTargetUsage.PreserveContents);
+        }
+
+        return ScreenTarget;
     }
 
     private void NotifyQuitOnce()

@@ -5,19 +5,23 @@ using Texture = TeloVarin.Platform.Graphics.Texture;
 namespace TeloVarin.Desktop.Hosting;
 
 /// <summary>Reads the back buffer as drawn so far into a texture, opaque, top row first.</summary>
-internal sealed class ScreenReader(GraphicsDevice device) : IScreenReader
+internal sealed class ScreenReader(GraphicsDevice device, Func<RenderTarget2D?> screenTarget) : IScreenReader
 {
     private byte[] _pixels = [];
 
     public bool TryReadScreen(Texture destination)
     {
+        var target = screenTarget();
         var pp = device.PresentationParameters;
-        int width = pp.BackBufferWidth, height = pp.BackBufferHeight;
+        int width = target?.Width ?? pp.BackBufferWidth, height = target?.Height ?? pp.BackBufferHeight;
         if (width <= 0 || height <= 0)
             return false;
         if (_pixels.Length != width * height * 4)
             _pixels = new byte[width * height * 4];
-        device.GetBackBufferData(_pixels);
+        if (target is not null)
+            target.GetData(_pixels);
+        else
+            device.GetBackBufferData(_pixels);
         // The back buffer's alpha is whatever blending left there; a screenshot is an opaque picture.
         for (var i = 3; i < _pixels.Length; i += 4)
             _pixels[i] = 255;

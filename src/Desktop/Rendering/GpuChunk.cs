@@ -9,7 +9,7 @@ namespace TeloVarin.Desktop.Rendering;
 internal sealed class GpuChunk : IDisposable
 {
     private readonly GraphicsDevice _device;
-    private readonly List<(RendererGeometry Geometry, int Version)> _members = [];
+    private readonly List<(RendererGeometry Geometry, int Version, Platform.Rendering.Mesh Mesh, int MeshVersion)> _members = [];
     private DynamicVertexBuffer? _vertices;
     private DynamicIndexBuffer? _indices;
     private SceneVertex[] _vertexScratch = [];
@@ -29,8 +29,24 @@ internal sealed class GpuChunk : IDisposable
     /// <summary>Makes the buffers hold <paramref name="items"/>; returns whether it had to upload.</summary>
     public bool Fill(List<RendererGeometry> items, int start, int end)
     {
-        if (_vertices is not null && Matches(items, start, end))
+        var match = _vertices is null ? Match.None : Compare(items, start, end);
+        if (match == Match.Same)
             return false;
+        if (match == Match.SameMeshes)
+        {
+            // Same objects with the same meshes, moved or recoloured: only the vertices change.
+            var at = 0;
+            for (var i = start; i < end; i++)
+            {
+                var g = items[i];
+                _members[i - start] = (g, g.Version, g.Mesh, g.Mesh.Version);
+                g.Vertices.AsSpan().CopyTo(_vertexScratch.AsSpan(at));
+                at += g.VertexCount;
+            }
+
+            _vertices!.SetData(_vertexScratch, 0, at, SetDataOptions.Discard);
+            return true;
+        }
 
         var vertexCount = 0;
         var indexCount = 0;
@@ -51,7 +67,7 @@ internal sealed class GpuChunk : IDisposable
         for (var i = start; i < end; i++)
         {
             var g = items[i];
-            _members.Add((g, g.Version));
+            _members.Add((g, g.Version, g.Mesh, g.Mesh.Version));
             g.Vertices.AsSpan().CopyTo(_vertexScratch.AsSpan(v));
             var source = g.Mesh.Indices;
             var target = _indexScratch.AsSpan(x, source.Length);
@@ -103,18 +119,28 @@ internal sealed class GpuChunk : IDisposable
         _indices?.Dispose();
     }
 
-    private bool Matches(List<RendererGeometry> items, int start, int end)
+    private enum Match
+    {
+        None,
+        SameMeshes,
+        Same,
+    }
+
+    private Match Compare(List<RendererGeometry> items, int start, int end)
     {
         if (_members.Count != end - start)
-            return false;
+            return Match.None;
+        var same = true;
         for (var i = 0; i < _members.Count; i++)
         {
-            var (g, version) = _members[i];
-            if (!ReferenceEquals(g, items[start + i]) || g.Version != version)
-                return false;
+            var (g, version, mesh, meshVersion) = _members[i];
+            var item = items[start + i];
+            if (!ReferenceEquals(g, item) || !ReferenceEquals(mesh, item.Mesh) || meshVersion != mesh.Version)
+                return Match.None;
+            same &= g.Version == version;
         }
 
-        return true;
+        return same ? Match.Same : Match.SameMeshes;
     }
 
     private static int Grow(int n) => Math.Max(1024, (int)Math.Min(int.MaxValue, (long)n * 5 / 4));

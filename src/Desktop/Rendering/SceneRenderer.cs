@@ -7,25 +7,30 @@ using XnaVector3 = Microsoft.Xna.Framework.Vector3;
 namespace TeloVarin.Desktop.Rendering;
 
 /// <summary>
-/// Draws the cameras of a render world in depth order. Objects are merged per texture, shading and
-/// blending into shared buffers (the built-in effects offer no instancing); opaque ones first, then
-/// blended ones back to front.
+/// Draws the cameras of a render world in depth order. Objects are merged per texture and blending
+/// into shared buffers (the built-in effects offer no instancing), geometry that stands still apart
+/// from geometry that moves; opaque ones first, then blended ones back to front. Round primitives
+/// are drawn with fewer segments the fewer pixels they cover.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
     /// <summary>Vertices per merged buffer; a larger mesh gets a buffer of its own.</summary>
     private const int ChunkVertices = 1 << 17;
 
+    /// <summary>Frames without change after which geometry joins the still buffers, which are seldom uploaded again.</summary>
+    private const int StillFrames = 30;
+
     private readonly GraphicsDevice _device;
     private readonly GpuTextures _textures;
     private readonly BasicEffect _effect;
     private readonly SkyPainter _sky;
+    private readonly SceneLighting _lighting = new();
     private readonly Dictionary<MeshRenderer, RendererGeometry> _geometry = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<BatchKey, List<RendererGeometry>> _opaque = [];
+    private readonly Dictionary<BatchKey, (List<RendererGeometry> Still, List<RendererGeometry> Moving)> _opaque = [];
     private readonly List<BatchKey> _opaqueOrder = [];
     private readonly List<(RendererGeometry Geometry, BatchKey Key, float Distance)> _blended = [];
     private readonly List<RendererGeometry> _run = [];
-    private readonly Dictionary<(Camera Camera, BatchKey Key, int Index), GpuChunk> _chunks = [];
+    private readonly Dictionary<(Camera Camera, BatchKey Key, bool Moving, int Index), GpuChunk> _chunks = [];
     private readonly Dictionary<(Camera Camera, int Index), GpuChunk> _blendChunks = [];
     private readonly List<MeshRenderer> _staleRenderers = [];
     private long _frame;
@@ -34,7 +39,7 @@ public sealed class SceneRenderer : IDisposable
     {
         _device = device;
         _textures = textures;
-        _effect = new BasicEffect(device) { VertexColorEnabled = true, SpecularColor = XnaVector3.Zero, SpecularPower = 1f };
+        _effect = new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false };
         _sky = new SkyPainter(device);
     }
 
@@ -50,6 +55,7 @@ public sealed class SceneRenderer : IDisposable
         _frame++;
         var stats = new RenderStats();
         var screenDrawn = false;
+        _lighting.Update(world);
         foreach (var camera in world.Cameras)
         {
             var target = camera.TargetTexture is { } texture ? _textures.GetTarget(texture) : screen;
@@ -93,14 +99,18 @@ public sealed class SceneRenderer : IDisposable
         _effect.World = Microsoft.Xna.Framework.Matrix.Identity;
         _effect.View = view.ToXna();
         _effect.Projection = projection.ToXna();
-        SetLights(world);
 
         _device.BlendState = BlendState.Opaque;
         _device.DepthStencilState = DepthStencilState.Default;
         _device.RasterizerState = RasterizerState.CullCounterClockwise;
         _device.SamplerStates[0] = SamplerState.LinearWrap;
         foreach (var key in _opaqueOrder)
-            DrawRuns(camera, key, _opaque[key], ref stats);
+        {
+            var (still, moving) = _opaque[key];
+            Apply(key);
+            DrawRuns(camera, key, still, moving: false, ref stats);
+            DrawRuns(camera, key, moving, moving: true, ref stats);
+        }
 
         if (_blended.Count > 0)
         {
@@ -144,8 +154,11 @@ public sealed class SceneRenderer : IDisposable
 
     private void Collect(RenderWorld world, Camera camera, in Frustum frustum, Vector3 eye, Vector3 forward, ref RenderStats stats)
     {
-        foreach (var list in _opaque.Values)
-            list.Clear();
+        foreach (var (still, moving) in _opaque.Values)
+        {
+            still.Clear();
+            moving.Clear();
+        }
         _opaqueOrder.Clear();
         _blended.Clear();
 
@@ -164,12 +177,20 @@ public sealed class SceneRenderer : IDisposable
             }
 
             geometry.LastSeenFrame = _frame;
-            geometry.Update(mesh, renderer.Transform.LocalToWorld, material);
+            geometry.SetSource(mesh);
+            var matrix = renderer.Transform.LocalToWorld;
+            if (geometry.Primitive is { } kind)
+            {
+                var bounds = geometry.VertexCount > 0 ? geometry.WorldBounds : mesh.Bounds.Transformed(matrix);
+                mesh = Primitives.Get(kind, DetailLevel(camera, bounds, eye, forward));
+            }
+
+            geometry.Update(mesh, matrix, material, _lighting, _frame);
             if (!frustum.Intersects(geometry.WorldBounds))
                 continue;
 
             stats.Objects++;
-            var key = new BatchKey(material.MainTexture, material.Lit, material.IsBlended);
+            var key = new BatchKey(material.MainTexture, material.IsBlended);
             if (key.Blended)
             {
                 _blended.Add((geometry, key, Vector3.Dot(geometry.Center - eye, forward)));
@@ -178,19 +199,40 @@ public sealed class SceneRenderer : IDisposable
 
             if (!_opaque.TryGetValue(key, out var batch))
             {
-                batch = [];
+                batch = ([], []);
                 _opaque.Add(key, batch);
             }
 
-            if (batch.Count == 0)
+            if (batch.Still.Count == 0 && batch.Moving.Count == 0)
                 _opaqueOrder.Add(key);
-            batch.Add(geometry);
+            (_frame - geometry.LastChangedFrame > StillFrames ? batch.Still : batch.Moving).Add(geometry);
         }
     }
 
-    private void DrawRuns(Camera camera, BatchKey key, List<RendererGeometry> items, ref RenderStats stats)
+    /// <summary>
+    /// The level of detail of a shared round primitive by the pixels its bounds cover: full detail
+    /// only where the segments would show.
+    /// </summary>
+    private static int DetailLevel(Camera camera, in Bounds bounds, Vector3 eye, Vector3 forward)
     {
-        Apply(key);
+        var diameter = bounds.Size.Length();
+        float pixels;
+        if (camera.Orthographic)
+        {
+            pixels = diameter / (2f * camera.OrthographicSize) * camera.PixelHeight;
+        }
+        else
+        {
+            var depth = MathF.Max(Vector3.Dot(bounds.Center - eye, forward), 1e-3f);
+            var tan = MathF.Tan(Math.Clamp(camera.FieldOfView, 0.01f, 179f) * MathF.PI / 360f);
+            pixels = diameter / (2f * depth * tan) * camera.PixelHeight;
+        }
+
+        return pixels >= 160f ? 0 : pixels >= 48f ? 1 : 2;
+    }
+
+    private void DrawRuns(Camera camera, BatchKey key, List<RendererGeometry> items, bool moving, ref RenderStats stats)
+    {
         var index = 0;
         for (var start = 0; start < items.Count;)
         {
@@ -198,7 +240,7 @@ public sealed class SceneRenderer : IDisposable
             var vertices = 0;
             while (end < items.Count && (end == start || vertices + items[end].VertexCount <= ChunkVertices))
                 vertices += items[end++].VertexCount;
-            var chunk = GetChunk(_chunks, (camera, key, index++));
+            var chunk = GetChunk(_chunks, (camera, key, moving, index++));
             if (chunk.Fill(items, start, end))
                 stats.Uploads++;
             chunk.Draw(_effect);
@@ -210,7 +252,6 @@ public sealed class SceneRenderer : IDisposable
 
     private void Apply(BatchKey key)
     {
-        _effect.LightingEnabled = key.Lit;
         if (key.Texture is { } texture)
         {
             _effect.TextureEnabled = true;
@@ -221,29 +262,6 @@ public sealed class SceneRenderer : IDisposable
             _effect.TextureEnabled = false;
             _effect.Texture = null;
         }
-    }
-
-    private void SetLights(RenderWorld world)
-    {
-        _effect.AmbientLightColor = world.Settings.AmbientColor.ToXnaVector3();
-        _effect.DiffuseColor = XnaVector3.One;
-        _effect.EmissiveColor = XnaVector3.Zero;
-        var lights = world.Lights;
-        Span<DirectionalLight> slots = [_effect.DirectionalLight0, _effect.DirectionalLight1, _effect.DirectionalLight2];
-        var used = 0;
-        foreach (var light in lights)
-        {
-            if (used == slots.Length)
-                break;
-            var slot = slots[used++];
-            slot.Enabled = true;
-            slot.Direction = Vector3.Normalize(light.Direction).ToXna();
-            slot.DiffuseColor = (light.Color.ToXnaVector3() * light.Intensity);
-            slot.SpecularColor = XnaVector3.Zero;
-        }
-
-        for (var i = used; i < slots.Length; i++)
-            slots[i].Enabled = false;
     }
 
     private GpuChunk GetChunk<TKey>(Dictionary<TKey, GpuChunk> chunks, TKey key) where TKey : notnull

@@ -1,8 +1,10 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
 using zorv.tund.com.protocol;
 
 namespace TeloVarin.DevServer.Content;
 
-/// <summary>The content packages of the packages folder, each with a stamp that follows the file's last change.</summary>
+/// <summary>The content packages of the packages folder, each with a stamp that changes whenever the file does.</summary>
 internal sealed class PackageCatalog(string folder)
 {
     public string Folder { get; } = folder;
@@ -23,9 +25,18 @@ internal sealed class PackageCatalog(string folder)
             .ToList();
     }
 
-    private static int Stamp(FileInfo file)
+    /// <summary>
+    /// A positive stamp drawn from the last-write time (to the tick) and the length, so a file rewritten
+    /// within the same second still gets a new stamp.
+    /// </summary>
+    internal static int Stamp(FileInfo file)
     {
-        long seconds = new DateTimeOffset(file.LastWriteTimeUtc).ToUnixTimeSeconds();
-        return (int)Math.Clamp(seconds, 1, int.MaxValue);
+        Span<byte> facts = stackalloc byte[16];
+        BinaryPrimitives.WriteInt64LittleEndian(facts, file.LastWriteTimeUtc.Ticks);
+        BinaryPrimitives.WriteInt64LittleEndian(facts[8..], file.Length);
+        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(facts, hash);
+        int stamp = BinaryPrimitives.ReadInt32LittleEndian(hash) & int.MaxValue;
+        return stamp == 0 ? 1 : stamp;
     }
 }

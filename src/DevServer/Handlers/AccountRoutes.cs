@@ -56,7 +56,7 @@ internal static class AccountRoutes
         return new LoginByPhoneResp { Token = access, RefreshToken = refresh };
     }
 
-    public static UserInfoResp Profile(ServerContext server, User user) => server.Users.With(user, u => new UserInfoResp
+    public static UserInfoResp Profile(ServerContext server, User user) => server.Users.Read(user, u => new UserInfoResp
     {
         Id = u.Id,
         Mid = u.Mid,
@@ -81,7 +81,7 @@ internal static class AccountRoutes
         string nick = update.NickName.Trim();
         if (nick.Length > MaxNickNameLength || nick.Any(char.IsControl))
             throw RequestContext.BadRequest("昵称格式错误");
-        server.Users.With(request.User, u =>
+        server.Users.Change(request.User, u =>
         {
             u.Fid = update.Fid;
             if (nick.Length > 0)
@@ -105,7 +105,7 @@ internal static class AccountRoutes
         var user = request.User;
         if (form.Mobile != user.Phone)
             return new UserIDverifyResultResp { Ok = false, Msg = "手机号与登录账号不一致" };
-        return server.Users.With(user, u =>
+        return server.Users.Change(user, u =>
         {
             if (u.IdVerified)
                 return new UserIDverifyResultResp { Ok = true, Msg = "已完成实名认证" };
@@ -139,7 +139,7 @@ internal static class AccountRoutes
     {
         if (server.Tickets.Redeem(ticket) is not { } userId || server.Users.Find(userId) is not { } user)
             return false;
-        string did = server.Users.With(user, u =>
+        string did = server.Users.Change(user, u =>
         {
             if (u.Mid.Length == 0)
                 u.Mid = "did:tv:" + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();

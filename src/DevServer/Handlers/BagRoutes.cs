@@ -17,7 +17,7 @@ internal static class BagRoutes
     private static IMessage List(RequestContext request)
     {
         var reply = new UserBagResp();
-        request.Server.Users.With(request.User, u =>
+        request.Server.Users.Read(request.User, u =>
         {
             foreach (var (fid, count) in u.Bag.OrderBy(p => p.Key))
                 reply.Items.Add(new UserBagResp.Types.Item { Fid = fid, Count = count });
@@ -31,7 +31,7 @@ internal static class BagRoutes
         var action = request.Read(UserItemActionReq.Parser);
         if (action.Action != UseOne)
             throw RequestContext.BadRequest("不支持的物品操作");
-        int left = request.Server.Users.With(request.User, u =>
+        int left = request.Server.Users.Change(request.User, u =>
         {
             if (!u.Bag.TryGetValue(action.Id, out int count) || count <= 0)
                 return -1;

@@ -25,7 +25,7 @@ internal static class PresenceRoutes
         var position = Values(join.Vec3, Origin) ?? throw RequestContext.BadRequest("位置数据不完整");
         var rotation = Values(join.Quaternion, Identity) ?? throw RequestContext.BadRequest("旋转数据不完整");
         var user = request.User;
-        var (fid, name) = request.Server.Users.With(user, u => (u.Fid, u.NickName));
+        var (fid, name) = request.Server.Users.Read(user, u => (u.Fid, u.NickName));
         request.Server.Presence.Join(new MapMember(user.Id, request.Connection, join.MapId, fid, name, position, rotation));
         return null;
     }

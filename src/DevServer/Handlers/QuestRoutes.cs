@@ -19,7 +19,7 @@ internal static class QuestRoutes
     {
         var quests = request.Server.Config.Quests;
         var reply = new UserQuestState();
-        request.Server.Users.With(request.User, u =>
+        request.Server.Users.Read(request.User, u =>
         {
             foreach (var q in quests)
                 reply.States.Add(new UserQuestState.Types.State { QuestId = q.Id, Completed = u.CompletedQuests.Contains(q.Id) });
@@ -40,7 +40,7 @@ internal static class QuestRoutes
         if (done.Typ == 2 && known?.Typ != 2)
             throw RequestContext.BadRequest("未知的任务");
 
-        request.Server.Users.With(request.User, u =>
+        request.Server.Users.Change(request.User, u =>
         {
             if (!u.CompletedQuests.Add(done.QuestId))
                 return 0;

@@ -12,20 +12,30 @@ internal sealed class ServerContext
     private readonly TextWriter _output;
     private readonly Lock _outputGate = new();
 
-    public ServerContext(ServerConfig config, string dataFolder, TimeProvider clock, TextWriter output)
+    public ServerContext(ServerConfig config, string dataFolder, TimeProvider clock, TextWriter output, bool keepAccounts = false)
     {
         Config = config;
         DataFolder = Path.GetFullPath(dataFolder);
         Clock = clock;
         _output = output;
         Codes = new VerificationCodes(clock);
+
+        var accountFile = keepAccounts ? new AccountFile(Path.Combine(DataFolder, AccountFile.FileName)) : null;
+        var records = accountFile?.Load() ?? AccountRecords.Empty;
         Users = new UserStore(user =>
         {
             user.Title = config.DefaultTitle;
             foreach (var item in config.StartingBag)
                 if (item.Count > 0)
                     user.Bag[item.Fid] = item.Count;
-        });
+        }, records.Users.Select(u => u.ToUser()), records.LastNumber);
+        Tokens = new TokenStore(records.Tokens);
+        if (accountFile is not null)
+        {
+            Users.Changed += () => SaveAccounts(accountFile);
+            Tokens.Changed += () => SaveAccounts(accountFile);
+        }
+
         Sessions = new SessionRegistry(Presence);
         PackagesFolder = Resolve(config.PackagesFolder);
         MediaFolder = Resolve(config.MediaFolder);
@@ -38,7 +48,7 @@ internal sealed class ServerContext
     public TimeProvider Clock { get; }
     public VerificationCodes Codes { get; }
     public UserStore Users { get; }
-    public TokenStore Tokens { get; } = new();
+    public TokenStore Tokens { get; }
     public RegistrationTickets Tickets { get; } = new();
     public TeamStore Teams { get; } = new();
     public MapPresence Presence { get; } = new();
@@ -66,6 +76,23 @@ internal sealed class ServerContext
     {
         lock (_outputGate)
             _output.WriteLine("[DevServer] " + line);
+    }
+
+    private void SaveAccounts(AccountFile file)
+    {
+        try
+        {
+            file.Save(() =>
+            {
+                var (users, last) = Users.Snapshot();
+                return new AccountRecords(last, users, Tokens.Snapshot());
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The change stands for this run; only keeping it across a restart failed.
+            Log($"cannot write {file.Path}: {e.Message}");
+        }
     }
 
     private string Resolve(string folder) => Path.GetFullPath(Path.Combine(DataFolder, folder));

@@ -49,10 +49,11 @@ internal sealed class PresenceRegistry
             return MembersLocked(mapId);
     }
 
+    /// <summary>Copies of every member, poses included, taken under the lock.</summary>
     public MapMember[] Everyone()
     {
         lock (_gate)
-            return [.. _byUser.Values];
+            return [.. _byUser.Values.Select(m => m with { Position = (float[])m.Position.Clone(), Rotation = (float[])m.Rotation.Clone() })];
     }
 
     /// <summary>Keeps the last pose so that users who ask for the online list see where others stand.</summary>

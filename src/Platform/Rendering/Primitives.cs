@@ -10,28 +10,72 @@ namespace TeloVarin.Platform.Rendering;
 public static class Primitives
 {
     private const int Slices = 24;
-    private const int SphereRings = 16;
-    private const int CapRings = 8;
 
-    private static readonly Lazy<Mesh>[] Shared =
-    [
-        new(() => CreateBox().AsReadOnly()),
-        new(() => CreateSphere().AsReadOnly()),
-        new(() => CreateCapsule().AsReadOnly()),
-        new(() => CreateCylinder().AsReadOnly()),
-        new(() => CreatePlane().AsReadOnly()),
-        new(() => CreateQuad().AsReadOnly()),
-    ];
+    /// <summary>Round segments of each level of detail; level 0 is the mesh <see cref="Get"/> returns.</summary>
+    private static readonly int[] DetailSlices = [Slices, 12, 8];
+
+    private static readonly Lazy<Mesh>[][] Shared = BuildShared();
+
+    /// <summary>Number of levels of detail of the round shapes (box, plane and quad have one shape for all levels).</summary>
+    public static int DetailLevels => DetailSlices.Length;
 
     /// <summary>The shared read-only mesh of <paramref name="kind"/>.</summary>
-    public static Mesh Get(PrimitiveKind kind) => Shared[(int)kind].Value;
+    public static Mesh Get(PrimitiveKind kind) => Shared[(int)kind][0].Value;
 
-    public static Mesh Create(PrimitiveKind kind) => kind switch
+    /// <summary>
+    /// The shared mesh of <paramref name="kind"/> at a level of detail: 0 is <see cref="Get"/>,
+    /// higher levels have fewer segments, for objects that cover few pixels.
+    /// </summary>
+    public static Mesh Get(PrimitiveKind kind, int level) =>
+        Shared[(int)kind][Math.Clamp(level, 0, DetailSlices.Length - 1)].Value;
+
+    /// <summary>The kind and level of a shared primitive mesh; false for any other mesh.</summary>
+    public static bool TryIdentify(Mesh mesh, out PrimitiveKind kind, out int level)
+    {
+        for (var k = 0; k < Shared.Length; k++)
+        {
+            for (var l = 0; l < Shared[k].Length; l++)
+            {
+                if (Shared[k][l].IsValueCreated && ReferenceEquals(Shared[k][l].Value, mesh))
+                {
+                    (kind, level) = ((PrimitiveKind)k, l);
+                    return true;
+                }
+            }
+        }
+
+        (kind, level) = (default, 0);
+        return false;
+    }
+
+    private static Lazy<Mesh>[][] BuildShared()
+    {
+        var kinds = Enum.GetValues<PrimitiveKind>();
+        var shared = new Lazy<Mesh>[kinds.Length][];
+        foreach (var kind in kinds)
+        {
+            var round = kind is PrimitiveKind.Sphere or PrimitiveKind.Capsule or PrimitiveKind.Cylinder;
+            var levels = new Lazy<Mesh>[DetailSlices.Length];
+            var single = new Lazy<Mesh>(() => Create(kind).AsReadOnly());
+            for (var l = 0; l < levels.Length; l++)
+            {
+                var slices = DetailSlices[l];
+                levels[l] = !round || l == 0 ? single : new Lazy<Mesh>(() => Create(kind, slices).AsReadOnly());
+            }
+
+            shared[(int)kind] = levels;
+        }
+
+        return shared;
+    }
+
+    /// <summary>A new mesh of <paramref name="kind"/>; <paramref name="slices"/> sets the round segments of spheres, capsules and cylinders.</summary>
+    public static Mesh Create(PrimitiveKind kind, int slices = Slices) => kind switch
     {
         PrimitiveKind.Box => CreateBox(),
-        PrimitiveKind.Sphere => CreateSphere(),
-        PrimitiveKind.Capsule => CreateCapsule(),
-        PrimitiveKind.Cylinder => CreateCylinder(),
+        PrimitiveKind.Sphere => CreateSphere(slices),
+        PrimitiveKind.Capsule => CreateCapsule(slices),
+        PrimitiveKind.Cylinder => CreateCylinder(slices),
         PrimitiveKind.Plane => CreatePlane(),
         PrimitiveKind.Quad => CreateQuad(),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
@@ -50,49 +94,54 @@ public static class Primitives
         return b.Build("Box");
     }
 
-    public static Mesh CreateSphere()
+    public static Mesh CreateSphere(int slices = Slices)
     {
-        var profile = new (Vector2, Vector2)[SphereRings + 1];
-        for (var i = 0; i <= SphereRings; i++)
+        ArgumentOutOfRangeException.ThrowIfLessThan(slices, 3);
+        var rings = Math.Max(2, slices * 2 / 3);
+        var profile = new (Vector2, Vector2)[rings + 1];
+        for (var i = 0; i <= rings; i++)
         {
-            var (sin, cos) = MathF.SinCos(MathF.PI * i / SphereRings);
+            var (sin, cos) = MathF.SinCos(MathF.PI * i / rings);
             var n = new Vector2(sin, -cos);
             profile[i] = (n * 0.5f, n);
         }
 
         var b = new MeshBuilder();
-        b.AddLathe(profile, Slices);
+        b.AddLathe(profile, slices);
         return b.Build("Sphere");
     }
 
-    public static Mesh CreateCapsule()
+    public static Mesh CreateCapsule(int slices = Slices)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(slices, 3);
+        var capRings = Math.Max(1, slices / 3);
         var profile = new List<(Vector2, Vector2)>();
-        for (var i = 0; i <= CapRings; i++)
+        for (var i = 0; i <= capRings; i++)
         {
-            var (sin, cos) = MathF.SinCos(MathF.PI / 2 * i / CapRings);
+            var (sin, cos) = MathF.SinCos(MathF.PI / 2 * i / capRings);
             var n = new Vector2(sin, -cos);
             profile.Add((n * 0.5f + new Vector2(0, -0.5f), n));
         }
 
-        for (var i = 0; i <= CapRings; i++)
+        for (var i = 0; i <= capRings; i++)
         {
-            var (sin, cos) = MathF.SinCos(MathF.PI / 2 + MathF.PI / 2 * i / CapRings);
+            var (sin, cos) = MathF.SinCos(MathF.PI / 2 + MathF.PI / 2 * i / capRings);
             var n = new Vector2(sin, -cos);
             profile.Add((n * 0.5f + new Vector2(0, 0.5f), n));
         }
 
         var b = new MeshBuilder();
-        b.AddLathe(profile.ToArray(), Slices);
+        b.AddLathe(profile.ToArray(), slices);
         return b.Build("Capsule");
     }
 
-    public static Mesh CreateCylinder()
+    public static Mesh CreateCylinder(int slices = Slices)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(slices, 3);
         var b = new MeshBuilder();
-        b.AddLathe([(new(0.5f, -1f), Vector2.UnitX), (new(0.5f, 1f), Vector2.UnitX)], Slices);
-        b.AddDisc(0.5f, 1f, facingUp: true, Slices);
-        b.AddDisc(0.5f, -1f, facingUp: false, Slices);
+        b.AddLathe([(new(0.5f, -1f), Vector2.UnitX), (new(0.5f, 1f), Vector2.UnitX)], slices);
+        b.AddDisc(0.5f, 1f, facingUp: true, slices);
+        b.AddDisc(0.5f, -1f, facingUp: false, slices);
         return b.Build("Cylinder");
     }
 

@@ -166,3 +166,51 @@ public class SceneRenderTests
         Assert.True(top.B > 0.9f && top.R < bottom.R - 0.2f, $"top {top.ToHtml()} bottom {bottom.ToHtml()}");
     }
 }
+
+[Collection(WindowCollection.Name)]
+public class SceneChangeTests
+{
+    [Fact]
+    public void ChangesToObjectsThatStoodStillReachTheScreen()
+    {
+        // Geometry that stood still is kept in buffers of its own and not uploaded again; every kind
+        // of change must still show on the next frame.
+        using var window = new OffscreenWindow();
+        var camera = window.Stage.Add<Camera>("Camera");
+        camera.ClearMode = CameraClearMode.SolidColor;
+        camera.BackgroundColor = Color.Black;
+        camera.Transform.Position = new Vector3(0, 0, -6);
+        window.World.Settings.AmbientColor = Color.Black;
+        var sun = window.Stage.Add<Light>("Sun");
+        sun.Transform.Forward = new Vector3(0, 0, 1); // shining on the faces the camera sees
+        var box = MeshRenderer.CreatePrimitive(PrimitiveKind.Box);
+        box.Material = new Material(Color.Red, lit: true);
+        var marker = MeshRenderer.CreatePrimitive(PrimitiveKind.Box);
+        marker.Transform.Position = new Vector3(-2, 0, 0);
+        marker.Material = new Material(Color.Green, lit: false);
+        window.Step(40);
+        Color AtBox(string name, Vector3 where) => window.Capture(name).At(camera.WorldToScreenPoint(where + new Vector3(0, 0, -0.5f)));
+
+        ColorAssert.Near(Color.Red, AtBox("still-0", Vector3.Zero), where: "standing still");
+
+        box.Transform.Position = new Vector3(2, 0, 0);
+        ColorAssert.Near(Color.Black, AtBox("still-1-moved", Vector3.Zero), where: "old place after the move");
+        ColorAssert.Near(Color.Red, AtBox("still-2-moved", new Vector3(2, 0, 0)), where: "new place after the move");
+
+        window.Step(40);
+        box.Material.Color = Color.Blue;
+        ColorAssert.Near(Color.Blue, AtBox("still-3-recoloured", new Vector3(2, 0, 0)), where: "recoloured");
+
+        window.Step(40);
+        sun.Transform.Forward = new Vector3(0, 0, -1); // now from behind: the seen faces get no light
+        ColorAssert.Near(Color.Black, AtBox("still-4-light-turned", new Vector3(2, 0, 0)), where: "light turned away");
+        ColorAssert.Near(Color.Green, AtBox("still-5-unlit", new Vector3(-2, 0, 0)), where: "unlit marker keeps its colour");
+
+        box.Mesh = Primitives.Get(PrimitiveKind.Sphere);
+        box.Material.Lit = false;
+        box.Transform.LocalScale = new Vector3(0.3f);
+        var shot = window.Capture("still-6-new-mesh");
+        ColorAssert.Near(Color.Blue, shot.At(camera.WorldToScreenPoint(new Vector3(2, 0, -0.2f))), where: "centre of the small sphere");
+        ColorAssert.Near(Color.Black, shot.At(camera.WorldToScreenPoint(new Vector3(2.4f, 0.4f, -0.5f))), where: "where the box corner was");
+    }
+}

@@ -22,7 +22,9 @@ public class SystemInfoTests
         var client = await server.ConnectAsync();
 
         var before = await client.AskAsync(Routes.SystemInfo, SystemInfo.Parser);
-        File.SetLastWriteTimeUtc(Path.Combine(packages, "主场景_N"), stamp.AddSeconds(30));
+        // Rewritten within the same second (same time stamp on disk, other length).
+        File.WriteAllBytes(Path.Combine(packages, "主场景_N"), [1, 2, 3, 4]);
+        File.SetLastWriteTimeUtc(Path.Combine(packages, "主场景_N"), stamp);
         var after = await client.AskAsync(Routes.SystemInfo, SystemInfo.Parser);
 
         Assert.Equal(("2.1.0", true, server.Host.BaseUrl + "/download"), (before.Version, before.IsForce, before.ApkDownloadUrl));
@@ -35,14 +37,22 @@ public class SystemInfoTests
     }
 
     [Fact]
-    public async Task The_version_given_at_start_replaces_the_configured_one()
+    public async Task The_version_and_packages_folder_given_at_start_replace_the_configured_ones()
     {
         string folder = Path.Combine(Path.GetTempPath(), "devserver-version-" + Guid.NewGuid().ToString("N"));
-        await using (var host = await DevServerHost.StartAsync(new() { TcpPort = 0, TestTcpPort = null, HttpPort = 0, DataFolder = folder, Version = "9.9.9", Output = TextWriter.Null }))
+        string built = Path.Combine(folder, "built");
+        Directory.CreateDirectory(built);
+        File.WriteAllText(Path.Combine(built, "testscene"), "x");
+        await using (var host = await DevServerHost.StartAsync(new()
+        {
+            TcpPort = 0, TestTcpPort = null, HttpPort = 0, DataFolder = folder, Version = "9.9.9", PackagesFolder = built, Output = TextWriter.Null,
+        }))
         {
             Assert.Null(host.TestTcpPort);
             await using var client = await RawClient.ConnectAsync(host.TcpPort);
-            Assert.Equal("9.9.9", (await client.AskAsync(Routes.SystemInfo, SystemInfo.Parser)).Version);
+            var info = await client.AskAsync(Routes.SystemInfo, SystemInfo.Parser);
+            Assert.Equal("9.9.9", info.Version);
+            Assert.Equal(host.BaseUrl + "/packages/testscene", Assert.Single(info.Sources).SourceUrl);
         }
         // A fresh data folder gets the default configuration written out for editing.
         Assert.True(File.Exists(Path.Combine(folder, ConfigStore.FileName)));

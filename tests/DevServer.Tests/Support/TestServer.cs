@@ -10,6 +10,8 @@ internal sealed class TestServer : IAsyncDisposable
     private readonly List<RawClient> _clients = [];
     private int _nextPhone;
 
+    private bool _ownsFolder = true;
+
     private TestServer(DevServerHost host, string folder, ManualClock clock, CapturingWriter output)
     {
         Host = host;
@@ -23,9 +25,11 @@ internal sealed class TestServer : IAsyncDisposable
     public ManualClock Clock { get; }
     public CapturingWriter Output { get; }
 
-    public static async Task<TestServer> StartAsync(ServerConfig? config = null)
+    /// <param name="folder">A data folder to use and keep (for restarts); by default a fresh one deleted afterwards.</param>
+    public static async Task<TestServer> StartAsync(ServerConfig? config = null, string? folder = null)
     {
-        string folder = Path.Combine(Path.GetTempPath(), "devserver-tests-" + Guid.NewGuid().ToString("N"));
+        bool owns = folder is null;
+        folder ??= Path.Combine(Path.GetTempPath(), "devserver-tests-" + Guid.NewGuid().ToString("N"));
         var clock = new ManualClock();
         var output = new CapturingWriter();
         var host = await DevServerHost.StartAsync(new DevServerOptions
@@ -38,7 +42,7 @@ internal sealed class TestServer : IAsyncDisposable
             Output = output,
             Clock = clock,
         });
-        return new TestServer(host, folder, clock, output);
+        return new TestServer(host, folder, clock, output) { _ownsFolder = owns };
     }
 
     public async Task<RawClient> ConnectAsync()
@@ -78,6 +82,8 @@ internal sealed class TestServer : IAsyncDisposable
         foreach (var c in _clients)
             await c.DisposeAsync();
         await Host.DisposeAsync();
+        if (!_ownsFolder)
+            return;
         try
         {
             Directory.Delete(Folder, recursive: true);

@@ -24,16 +24,23 @@ public class PrimitivesTests
         AssertNear(new Vector3(max[0], max[1], max[2]), bounds.Max);
     }
 
-    [Theory]
-    [InlineData(PrimitiveKind.Box)]
-    [InlineData(PrimitiveKind.Sphere)]
-    [InlineData(PrimitiveKind.Capsule)]
-    [InlineData(PrimitiveKind.Cylinder)]
-    [InlineData(PrimitiveKind.Plane)]
-    [InlineData(PrimitiveKind.Quad)]
-    public void EveryTriangleIsWoundClockwiseTowardsItsNormals(PrimitiveKind kind)
+    public static TheoryData<PrimitiveKind, int> EveryLevel()
     {
-        var mesh = Primitives.Get(kind);
+        var data = new TheoryData<PrimitiveKind, int>();
+        foreach (var kind in Enum.GetValues<PrimitiveKind>())
+        {
+            for (var level = 0; level < Primitives.DetailLevels; level++)
+                data.Add(kind, level);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryLevel))]
+    public void EveryTriangleIsWoundClockwiseTowardsItsNormals(PrimitiveKind kind, int level)
+    {
+        var mesh = Primitives.Get(kind, level);
         var p = mesh.Positions;
         var n = mesh.Normals;
         var idx = mesh.Indices;
@@ -50,15 +57,18 @@ public class PrimitivesTests
     }
 
     [Theory]
-    [InlineData(PrimitiveKind.Box, 1.0, 0.001)]
-    [InlineData(PrimitiveKind.Sphere, Math.PI / 6, 0.04)]
-    [InlineData(PrimitiveKind.Capsule, Math.PI / 4 + Math.PI / 6, 0.06)]
-    [InlineData(PrimitiveKind.Cylinder, Math.PI / 2, 0.03)]
-    public void ClosedShapesFaceOutwardsAllRound(PrimitiveKind kind, double volume, double tolerance)
+    [InlineData(PrimitiveKind.Box, 0, 1.0, 0.001)]
+    [InlineData(PrimitiveKind.Sphere, 0, Math.PI / 6, 0.04)]
+    [InlineData(PrimitiveKind.Capsule, 0, Math.PI / 4 + Math.PI / 6, 0.06)]
+    [InlineData(PrimitiveKind.Cylinder, 0, Math.PI / 2, 0.03)]
+    [InlineData(PrimitiveKind.Sphere, 2, Math.PI / 6, 0.3)]
+    [InlineData(PrimitiveKind.Capsule, 2, Math.PI / 4 + Math.PI / 6, 0.3)]
+    [InlineData(PrimitiveKind.Cylinder, 2, Math.PI / 2, 0.15)]
+    public void ClosedShapesFaceOutwardsAllRound(PrimitiveKind kind, int level, double volume, double tolerance)
     {
         // The signed volume is positive only when every triangle faces outwards; holes or flipped
         // patches show up as a volume off the shape's own.
-        var mesh = Primitives.Get(kind);
+        var mesh = Primitives.Get(kind, level);
         var p = mesh.Positions;
         var idx = mesh.Indices;
         double sum = 0;
@@ -78,6 +88,18 @@ public class PrimitivesTests
             Assert.Equal(quad.Positions[i].Y > 0 ? 0f : 1f, quad.Uvs[i].Y);
             Assert.Equal(quad.Positions[i].X > 0 ? 1f : 0f, quad.Uvs[i].X);
         }
+    }
+
+    [Fact]
+    public void CoarserLevelsHaveFewerVerticesAndAreRecognised()
+    {
+        for (var level = 1; level < Primitives.DetailLevels; level++)
+            Assert.True(Primitives.Get(PrimitiveKind.Sphere, level).VertexCount < Primitives.Get(PrimitiveKind.Sphere, level - 1).VertexCount);
+        Assert.Same(Primitives.Get(PrimitiveKind.Box), Primitives.Get(PrimitiveKind.Box, 2));
+
+        Assert.True(Primitives.TryIdentify(Primitives.Get(PrimitiveKind.Capsule, 1), out var kind, out var found));
+        Assert.Equal((PrimitiveKind.Capsule, 1), (kind, found));
+        Assert.False(Primitives.TryIdentify(Primitives.Create(PrimitiveKind.Capsule), out _, out _));
     }
 
     [Fact]

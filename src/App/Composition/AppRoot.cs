@@ -1,0 +1,107 @@
+using TeloVarin.App.Settings;
+using TeloVarin.Desktop.Hosting;
+using TeloVarin.Desktop.Imaging;
+using TeloVarin.Desktop.Input;
+using TeloVarin.Platform.Device;
+using TeloVarin.Platform.Diagnostics;
+using TeloVarin.Platform.Graphics;
+using TeloVarin.Platform.Input;
+using TeloVarin.Platform.Rendering;
+using TeloVarin.Platform.Runtime;
+using TeloVarin.Platform.Scenes;
+
+namespace TeloVarin.App.Composition;
+
+/// <summary>
+/// Puts the application together: settings, device services, the development server when it is
+/// embedded, the built-in scenes, the window with its input, and the frame loop. Built-in scene 0
+/// starts first.
+/// </summary>
+public sealed class AppRoot
+{
+    public const string PackageId = "com.telovarin.client";
+
+    private readonly AppSettings _settings;
+    private readonly CommandLine _line;
+
+    public AppRoot(AppSettings settings, CommandLine line)
+    {
+        _settings = settings;
+        _line = line;
+        Engine = new Engine(new RealClock());
+        Application = ApplicationInfo.FromAssembly(typeof(AppRoot).Assembly, PackageId);
+        Device = new DeviceServices(Application, HardwareInfo.ReadLocal(), Engine.RequestQuit);
+    }
+
+    public Engine Engine { get; }
+
+    public ApplicationInfo Application { get; }
+
+    public DeviceServices Device { get; }
+
+    public int Run()
+    {
+        using var current = Engine.Enter();
+        Log.Info($"TeloVarin {Application.Version} starting; server {DescribeServer()}");
+        BuiltInScenes.Register(Engine, Application);
+        using var host = new DesktopHost(Engine, new DesktopHostOptions
+        {
+            Width = _settings.WindowWidth,
+            Height = _settings.WindowHeight,
+            FontPath = string.IsNullOrEmpty(_settings.FontPath) ? null : _settings.FontPath,
+        });
+        host.Ready += OnReady;
+        Engine.Scenes.LoadScene(0);
+        host.Run();
+        Log.Info("TeloVarin stopped");
+        return 0;
+    }
+
+    private string DescribeServer()
+    {
+        // The development server cannot be embedded until its project offers an in-process start;
+        // until then the configured address is used as it stands.
+        return _settings.EmbeddedServer
+            ? $"{_settings.ServerAddress} (the embedded development server is not available in this build)"
+            : _settings.ServerAddress;
+    }
+
+    private void OnReady(DesktopHost host)
+    {
+        Device.Hardware.Graphics = host.GraphicsFacts;
+        var world = host.World;
+        Device.Screen.SetSize(world.ScreenWidth, world.ScreenHeight);
+        host.Window.ClientSizeChanged += (_, _) => Device.Screen.SetSize(Math.Max(1, host.Window.ClientBounds.Width), Math.Max(1, host.Window.ClientBounds.Height));
+
+        if (_line.Frames is { } frames)
+            StopAfter(host, frames, _line.ScreenshotPath);
+    }
+
+    /// <summary>Quits after <paramref name="frames"/> frames, saving the last one as PNG when asked.</summary>
+    private void StopAfter(DesktopHost host, int frames, string? screenshot)
+    {
+        var count = 0;
+        IDisposable? hook = null;
+        hook = Engine.Hooks.Add(FramePhase.EndOfFrame, () =>
+        {
+            if (++count < frames)
+                return;
+            hook!.Dispose();
+            if (screenshot is not null)
+            {
+                var picture = new Texture(1, 1);
+                if (host.World.TryReadScreen(picture))
+                {
+                    File.WriteAllBytes(screenshot, PngEncoder.Encode(picture, keepAlpha: false));
+                    Log.Info($"screen saved to {screenshot} ({picture.Width}x{picture.Height})");
+                }
+                else
+                {
+                    Log.Error("the screen could not be read");
+                }
+            }
+
+            Engine.RequestQuit();
+        });
+    }
+}

@@ -1,0 +1,27 @@
+using System.Runtime.InteropServices;
+
+namespace TeloVarin.Desktop.Input;
+
+/// <summary>The few SDL calls the framework does not expose (clipboard, relative mouse, window grab).</summary>
+internal static partial class Sdl
+{
+    private const string Library = "libSDL2-2.0.so.0";
+
+    [LibraryImport(Library, EntryPoint = "SDL_GetClipboardText")]
+    internal static partial IntPtr GetClipboardText();
+
+    [LibraryImport(Library, EntryPoint = "SDL_SetClipboardText", StringMarshalling = StringMarshalling.Utf8)]
+    internal static partial int SetClipboardText(string text);
+
+    [LibraryImport(Library, EntryPoint = "SDL_free")]
+    internal static partial void Free(IntPtr memory);
+
+    [LibraryImport(Library, EntryPoint = "SDL_SetRelativeMouseMode")]
+    internal static partial int SetRelativeMouseMode(int enabled);
+
+    [LibraryImport(Library, EntryPoint = "SDL_GetRelativeMouseState")]
+    internal static partial uint GetRelativeMouseState(out int x, out int y);
+
+    [LibraryImport(Library, EntryPoint = "SDL_SetWindowGrab")]
+    internal static partial void SetWindowGrab(IntPtr window, int grabbed);
+}
