@@ -205,7 +205,6 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDes
 
     protected override void Awake()
     {
-        base.Awake();
         if (TextComponent is not null)
             TextComponent.RichText = false;
         ShowText();
