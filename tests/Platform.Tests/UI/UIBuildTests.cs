@@ -22,6 +22,7 @@ public class UIBuildTests
         Assert.True(placeholder.Enabled);
 
         ui.Tap(0, new Vector2(960, 640));
+        Assert.True(ui.Context.Events.TextInputFocused);
         ui.Input.Type("138-0013-8000-99");
         ui.Frame();
         Assert.Equal("13800138000", phone.Text);
@@ -33,6 +34,7 @@ public class UIBuildTests
         ui.Tap(0, new Vector2(960, 440));
         Assert.Equal("13800138000", sent);
         Assert.False(phone.IsFocused);
+        Assert.False(ui.Context.Events.TextInputFocused);
     }
 
     [Fact]
