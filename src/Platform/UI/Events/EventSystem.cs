@@ -32,6 +32,9 @@ public sealed class EventSystem
     /// <summary>The element with keyboard focus, if any.</summary>
     public SceneObject? Selected => _selected is { IsDestroyed: false } s ? s : null;
 
+    /// <summary>A text field has the keyboard: typed keys are text, not game controls.</summary>
+    public bool TextInputFocused => Selected?.GetComponent<InputField>() is { IsFocused: true };
+
     /// <summary>The state of a pointer seen this or an earlier frame, or null.</summary>
     public PointerEventData? GetPointer(int pointerId) => _pointers.GetValueOrDefault(pointerId);
 
