@@ -1,6 +1,7 @@
 using System.Text;
 using NetAPI;
 using NetAPI.NetMessage;
+using TeloVarin.Platform.Http;
 
 namespace TeloVarin.EndToEnd.Tests.Network;
 
@@ -98,6 +99,31 @@ public sealed class AccountJourneyTests
         Assert.Empty(visitor.ClientErrors);
     }
 
+    /// <summary>The app's start: the saved token, refreshed on a new connection, signs the user in again.</summary>
+    [Fact]
+    public void ASavedTokenSignsInAgainOnANewConnectionAfterTheServerRestarted()
+    {
+        using var venue = new Venue(severalVisitors: true, keepAccounts: true);
+        var before = venue.Arrive();
+        var me = before.SignIn();
+        var saved = before.Api.Token!;
+        before.Api.tcpClientAPI!.Close();
+        venue.RestartServer();
+
+        var later = venue.Arrive();
+        later.Api.Token = saved;
+        Assert.NotNull(later.Api.SendRefreshTokenRequest());
+        var refreshed = later.Next<Login.RefreshToken>().token;
+        Assert.NotEqual(saved, refreshed);
+        Assert.Equal(refreshed, later.Api.Token);
+        Assert.NotNull(later.Api.SendGetUserInfoRequest());
+        Assert.Equal(me.Id, later.Next<GetUserInfo>().Id);
+        // The saved token was used up by the refresh.
+        later.Api.Token = saved;
+        Assert.NotNull(later.Api.SendRefreshTokenRequest());
+        Assert.Equal(401, later.NextRefusal("the used-up token").Code);
+    }
+
     [Fact]
     public void ThreeWrongCodesEndTheCodeAndAFreshCodeStillLogsIn()
     {
@@ -128,6 +154,49 @@ public sealed class AccountJourneyTests
         visitor.Next<Login.CodeReceive>();
         Assert.NotNull(api.SendLoginRequest(visitor.Phone, venue.CodeFor(visitor.Phone)));
         Assert.Equal(visitor.Next<Login.LoginByPhone>().token, api.Token);
+    }
+
+    /// <summary>The login screen tells these refusals apart by the words "姓名" and "证件号" in their descriptions.</summary>
+    [Theory]
+    [InlineData("张", IdCard, "姓名格式错误")]
+    [InlineData("张晓明1", IdCard, "姓名格式错误")]
+    [InlineData(RealName, "110105199003071238", "证件号格式不正确")]
+    [InlineData(RealName, "11010519900307123", "证件号格式不正确")]
+    public void AMalformedRealNameFormIsRefusedWithTheWordsTheLoginScreenLooksFor(string name, string idCard, string description)
+    {
+        using var venue = new Venue();
+        var visitor = venue.Arrive();
+        visitor.SignIn();
+
+        Assert.NotNull(visitor.Api.SendIDVerifyRequest(visitor.Phone, name, idCard));
+        Assert.Equal((400, description), visitor.NextRefusal("the refusal"));
+        Assert.NotNull(visitor.Api.SendIDVerifyRequest("13800000000", RealName, IdCard));
+        var otherPhone = visitor.Next<IDverify>("a form with another phone number");
+        Assert.False(otherPhone.Ok);
+        Assert.NotNull(visitor.Api.SendGetUserInfoRequest());
+        Assert.False(visitor.Next<GetUserInfo>().IdVerified);
+    }
+
+    [Fact]
+    public void OpeningTheRegistrationPageGivesTheUserADigitalIdentityAndTellsItsConnection()
+    {
+        using var venue = new Venue();
+        var visitor = venue.Arrive();
+        var me = visitor.SignIn();
+        Assert.Equal("", me.Mid);
+
+        Assert.NotNull(visitor.Api.SendUniTrustRequest(IdCard));
+        var page = visitor.Next<UniTrustUrlResp>().Url;
+        Assert.StartsWith(venue.Server.BaseUrl + "/", page, StringComparison.Ordinal);
+        var opened = HttpService.Of(venue.Stage.Engine).Get(page);
+        venue.WaitUntil(() => opened.IsDone, "the registration page");
+        Assert.Equal(HttpRequestState.Finished, opened.State);
+
+        var notice = visitor.Next<UniTrustResuit>("the registration notice");
+        Assert.Equal(me.Id, notice.Uid);
+        Assert.False(string.IsNullOrEmpty(notice.Did));
+        Assert.NotNull(visitor.Api.SendGetUserInfoRequest());
+        Assert.Equal(notice.Did, visitor.Next<GetUserInfo>("the profile after registering").Mid);
     }
 
     public static TheoryData<string> RoutesThatNeedTheToken => [.. TokenRoutes.Keys];

@@ -32,7 +32,9 @@ internal sealed class Venue : IDisposable
     private readonly bool _asTheAppDoes;
     private int _nextPhone;
 
-    public Venue(bool severalVisitors = false, ServerConfig? config = null, string? version = null)
+    private readonly DevServerOptions _options;
+
+    public Venue(bool severalVisitors = false, ServerConfig? config = null, string? version = null, bool keepAccounts = false)
     {
         _asTheAppDoes = !severalVisitors;
         DataFolder = Directory.CreateTempSubdirectory("e2e-venue-").FullName;
@@ -43,7 +45,7 @@ internal sealed class Venue : IDisposable
         NetEventBus.CleanAllsubscribe();
         Log.MessageLogged += CollectLog;
 
-        Server = DevServerHost.StartAsync(new DevServerOptions
+        _options = new DevServerOptions
         {
             TcpPort = 0,
             TestTcpPort = null,
@@ -51,10 +53,11 @@ internal sealed class Venue : IDisposable
             DataFolder = DataFolder,
             Config = config ?? DefaultConfig.Create(),
             Version = version,
-            KeepAccounts = false,
+            KeepAccounts = keepAccounts,
             Output = Console,
             Clock = new FixedClock(ServerNow),
-        }).GetAwaiter().GetResult();
+        };
+        Server = DevServerHost.StartAsync(_options).GetAwaiter().GetResult();
 
         if (severalVisitors)
             NetEventBus.Subscribe<NetAPI.NetMessage.DataPackage>(
@@ -67,6 +70,8 @@ internal sealed class Venue : IDisposable
         Watch<Login.RefreshToken>();
         Watch<GetUserInfo>();
         Watch<IDverify>();
+        Watch<UniTrustUrlResp>();
+        Watch<UniTrustResuit>();
         Watch<Sprite.Instance>();
         Watch<Sprite.Join>();
         Watch<Sprite.Leave>();
@@ -87,7 +92,14 @@ internal sealed class Venue : IDisposable
 
     public TestStage Stage { get; }
 
-    public DevServerHost Server { get; }
+    public DevServerHost Server { get; private set; }
+
+    /// <summary>Stops the server and starts it again on the same data folder (on new ports).</summary>
+    public void RestartServer()
+    {
+        Server.StopAsync().Wait(Patience);
+        Server = DevServerHost.StartAsync(_options).GetAwaiter().GetResult();
+    }
 
     public ConsoleCapture Console { get; } = new();
 
