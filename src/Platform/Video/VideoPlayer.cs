@@ -1,3 +1,4 @@
+using TeloVarin.Platform.Audio;
 using TeloVarin.Platform.Diagnostics;
 using TeloVarin.Platform.Graphics;
 using TeloVarin.Platform.Objects;
@@ -20,6 +21,10 @@ public sealed class VideoPlayer : Behaviour
     private MediaSource? _source;
     private MediaInfo? _info;
     private FrameDecoder? _decoder;
+    private SoundDecoder? _sound;
+    private IAudioStream? _stream;
+    private float _volume = 1f;
+    private bool _mute;
     private double _clock;
     private double _lastFrameTime = double.NaN;
     private bool _playRequested;
@@ -65,6 +70,30 @@ public sealed class VideoPlayer : Behaviour
     public double Time => _clock;
 
     public bool HasAudio => _info?.HasAudio ?? false;
+
+    /// <summary>Sound volume 0..1 (times the master volume).</summary>
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = Math.Clamp(value, 0f, 1f);
+            ApplyVolume();
+        }
+    }
+
+    public bool Mute
+    {
+        get => _mute;
+        set
+        {
+            _mute = value;
+            ApplyVolume();
+        }
+    }
+
+    /// <summary>Sample frames of sound handed to the audio output since the last start or seek.</summary>
+    public long SoundFramesWritten => _sound?.FramesWritten ?? 0;
 
     public VideoErrorCode LastError { get; private set; }
 
@@ -122,6 +151,7 @@ public sealed class VideoPlayer : Behaviour
         IsPaused = false;
         _startPending = true;
         EnsureDecoder();
+        _stream?.Resume();
     }
 
     public void Pause()
@@ -131,6 +161,7 @@ public sealed class VideoPlayer : Behaviour
             return;
         IsPlaying = false;
         IsPaused = true;
+        _stream?.Pause();
         Raise(VideoEventKind.Paused);
     }
 
@@ -164,6 +195,8 @@ public sealed class VideoPlayer : Behaviour
         _probeCancel = null;
         _probe = null;
         DropDecoder();
+        _stream?.Dispose();
+        _stream = null;
         _source = null;
         _info = null;
         _clock = 0;
@@ -227,7 +260,7 @@ public sealed class VideoPlayer : Behaviour
             IsPlaying = false;
             IsFinished = true;
             _playRequested = false;
-            DropDecoder();
+            DropDecoder(keepQueuedSound: true);
             Raise(VideoEventKind.Finished);
         }
     }
@@ -297,12 +330,38 @@ public sealed class VideoPlayer : Behaviour
         }
 
         _decoder = decoder;
+        if (_info.HasAudio)
+            StartSound();
     }
 
-    private void DropDecoder()
+    private void StartSound()
+    {
+        _stream ??= AudioSystem.Of(Engine.Current).Output.OpenStream(SoundDecoder.SampleRate, SoundDecoder.Channels);
+        ApplyVolume();
+        if (!IsPlaying)
+            _stream.Pause();
+        var sound = new SoundDecoder(_stream, _clock, () => Volatile.Read(ref _clock));
+        if (sound.Start(FfmpegPath, _source!, OpenTimeout, out _))
+            _sound = sound;
+        else
+            sound.Dispose();
+    }
+
+    private void ApplyVolume()
+    {
+        if (_stream is not null)
+            _stream.Volume = _mute ? 0f : _volume * AudioSystem.Of(Engine.Current).MasterVolume;
+    }
+
+    /// <summary>Ends decoding; sound already queued is dropped unless the media simply ended.</summary>
+    private void DropDecoder(bool keepQueuedSound = false)
     {
         _decoder?.Dispose();
         _decoder = null;
+        _sound?.Dispose();
+        _sound = null;
+        if (!keepQueuedSound)
+            _stream?.Clear();
     }
 
     private void Fail(VideoErrorCode code, string message)

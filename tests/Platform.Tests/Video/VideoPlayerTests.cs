@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using TeloVarin.Platform.Audio;
 using TeloVarin.Platform.Diagnostics;
 using TeloVarin.Platform.Graphics;
 using TeloVarin.Platform.Video;
@@ -145,5 +146,77 @@ public sealed class VideoPlayerTests : IClassFixture<ClipFixture>, IDisposable
         var line = Assert.Single(_stage.LogsOf(LogKind.Error), m => m.Text.Contains("cannot play"));
         Assert.DoesNotContain("secret", line.Text);
         Assert.False(_player.IsPlaying);
+    }
+
+    private sealed class CountingOutput : IAudioOutput
+    {
+        public readonly CountingStream Stream = new();
+
+        public IAudioVoice Play(AudioClip clip, VoiceSettings settings, double startSeconds) => throw new NotSupportedException();
+
+        public IAudioStream OpenStream(int sampleRate, int channels)
+        {
+            Stream.Format = (sampleRate, channels);
+            return Stream;
+        }
+    }
+
+    private sealed class CountingStream : IAudioStream
+    {
+        private long _samples;
+        private float _peak;
+
+        public (int Rate, int Channels) Format { get; set; }
+
+        public long Samples => Interlocked.Read(ref _samples);
+
+        public float Peak => Volatile.Read(ref _peak);
+
+        public float Volume { get; set; } = 1f;
+
+        public bool Paused { get; private set; }
+
+        public void Write(ReadOnlySpan<float> samples)
+        {
+            Interlocked.Add(ref _samples, samples.Length);
+            foreach (var v in samples)
+                if (MathF.Abs(v) > _peak)
+                    Volatile.Write(ref _peak, MathF.Abs(v));
+        }
+
+        public void Pause() => Paused = true;
+
+        public void Resume() => Paused = false;
+
+        public void Clear()
+        {
+        }
+
+        public void Dispose()
+        {
+        }
+    }
+
+    [Fact]
+    public void The_sound_goes_to_the_audio_output_no_further_ahead_than_the_picture_allows()
+    {
+        var output = new CountingOutput();
+        AudioSystem.Of(_stage.Engine).Output = output;
+        _player.Volume = 0.5f;
+        _player.Open(_clips.Clip);
+        var furthestLead = 0.0;
+        StepUntil(() =>
+        {
+            if (_player.IsPlaying)
+                furthestLead = Math.Max(furthestLead, _player.SoundFramesWritten / 48000.0 - _player.Time);
+            return _player.IsFinished;
+        }, "the end");
+
+        var stream = output.Stream;
+        Assert.Equal((48000, 2), stream.Format);
+        Assert.InRange(stream.Samples / 2 / 48000.0, 1.9, 2.1);
+        Assert.InRange(stream.Peak, 0.05f, 1.01f);
+        Assert.True(furthestLead < 0.6, $"the sound ran {furthestLead:0.00} s ahead");
+        Assert.Equal(0.5f, stream.Volume);
     }
 }
