@@ -160,6 +160,13 @@ public class PhysicsSceneTests
 
         wall.Enabled = false;
         Assert.False(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 100f));
+
+        wall.Enabled = true;
+        Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 100f));
+        EngineObject.Destroy(wall.SceneObject);
+        stage.Step();
+        Assert.False(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 100f));
+        Assert.Equal(0, physics.ColliderCount);
     }
 
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
