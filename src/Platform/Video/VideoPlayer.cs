@@ -16,12 +16,20 @@ namespace TeloVarin.Platform.Video;
 /// </summary>
 public sealed class VideoPlayer : Behaviour
 {
+    // Playback state is not copied with a template: a copy starts closed.
+    [NotCopied]
     private CancellationTokenSource? _probeCancel;
+    [NotCopied]
     private Task<MediaProbe.Result>? _probe;
+    [NotCopied]
     private MediaSource? _source;
+    [NotCopied]
     private MediaInfo? _info;
+    [NotCopied]
     private FrameDecoder? _decoder;
+    [NotCopied]
     private SoundDecoder? _sound;
+    [NotCopied]
     private IAudioStream? _stream;
     private float _volume = 1f;
     private bool _mute;
