@@ -71,9 +71,7 @@ public partial class ZORVNetAPI
                     playerRotation = new Quaternion(reply.Quaternion[0], reply.Quaternion[1], reply.Quaternion[2], reply.Quaternion[3]),
                     playerPosition = new Vector3(reply.Vec3[0], reply.Vec3[1], reply.Vec3[2]),
                 };
-                LogReply("解析spriteLocResp:", () => Fields("uid", record.playerID, "map", reply.Map, "old_mapid", record.oldMapID,
-                    "current_mapid", record.currentMapID, "action", record.aciton, "forward", record.playerForward,
-                    "vec3", record.playerPosition, "quaternion", record.playerRotation));
+                NetLog(new PoseLine(reply.Map, record));
                 Invoke(record);
                 break;
             }
@@ -456,6 +454,14 @@ public partial class ZORVNetAPI
         90000 => "NotifyListResp",
         _ => ((int)route).ToString(),
     };
+
+    // The pose route is the busiest, so its line is one small object rendered only when printed.
+    private sealed class PoseLine(int map, Sprite.Instance pose)
+    {
+        public override string ToString() => "解析spriteLocResp:" + Fields("uid", pose.playerID, "map", map, "old_mapid", pose.oldMapID,
+            "current_mapid", pose.currentMapID, "action", pose.aciton, "forward", pose.playerForward, "vec3", pose.playerPosition,
+            "quaternion", pose.playerRotation);
+    }
 
     private void LogReply(string label, Func<string> fields) => NetLog(new DeferredText(() => label + fields()));
 

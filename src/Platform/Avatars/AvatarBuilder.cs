@@ -8,6 +8,43 @@ namespace TeloVarin.Platform.Avatars;
 /// <summary>Builds a humanoid figure of primitives under a parent, feet at the parent's origin, facing +Z.</summary>
 public static class AvatarBuilder
 {
+    public const string FigureName = "Figure";
+
+    /// <summary>The bones of a figure already built under parent (as in a template copy), or null.</summary>
+    public static AvatarBones? Find(Transform parent, AvatarDescription d)
+    {
+        var figure = parent.Find(FigureName);
+        Transform? At(string path) => figure?.Find(path);
+        var hips = At("Hips");
+        var spine = At("Hips/Spine");
+        if (figure is null || hips is null || spine is null)
+            return null;
+        var bones = new
+        {
+            Head = At("Hips/Spine/Head"),
+            Ls = At("Hips/Spine/LeftShoulder"),
+            Le = At("Hips/Spine/LeftShoulder/LeftElbow"),
+            Rs = At("Hips/Spine/RightShoulder"),
+            Re = At("Hips/Spine/RightShoulder/RightElbow"),
+            Lh = At("Hips/LeftHip"),
+            Lk = At("Hips/LeftHip/LeftKnee"),
+            Rh = At("Hips/RightHip"),
+            Rk = At("Hips/RightHip/RightKnee"),
+        };
+        if (bones.Head is null || bones.Ls is null || bones.Le is null || bones.Rs is null || bones.Re is null ||
+            bones.Lh is null || bones.Lk is null || bones.Rh is null || bones.Rk is null)
+            return null;
+        return new AvatarBones
+        {
+            Figure = figure, Hips = hips, Spine = spine, Head = bones.Head,
+            LeftShoulder = bones.Ls, LeftElbow = bones.Le, RightShoulder = bones.Rs, RightElbow = bones.Re,
+            LeftHip = bones.Lh, LeftKnee = bones.Lk, RightHip = bones.Rh, RightKnee = bones.Rk,
+            HipHeight = HipHeight(d),
+        };
+    }
+
+    private static float HipHeight(AvatarDescription d) => 0.95f * d.Height;
+
     public static AvatarBones Build(Transform parent, AvatarDescription d)
     {
         var h = d.Height;
@@ -15,8 +52,8 @@ public static class AvatarBuilder
         var materials = new Dictionary<Color, Material>();
         Material Paint(Color c) => materials.TryGetValue(c, out var m) ? m : materials[c] = new Material(c) { Name = d.Name };
 
-        var figure = Node("Figure", parent, Vector3.Zero);
-        var hipHeight = 0.95f * h;
+        var figure = Node(FigureName, parent, Vector3.Zero);
+        var hipHeight = HipHeight(d);
         var hips = Node("Hips", figure, new Vector3(0, hipHeight, 0));
         var spine = Node("Spine", hips, Vector3.Zero);
         Part(PrimitiveKind.Capsule, "Torso", spine, new Vector3(0, 0.28f * h, 0), new Vector3(0.36f * w, 0.3f * h, 0.22f * w), Paint(d.Shirt));

@@ -22,14 +22,19 @@ public sealed class AvatarRig : Behaviour
     private float _emoteWeight;
     private float _phase;
     private float _emoteTime;
+    [NotCopied]
     private int _layerApplied = -1;
+    [NotCopied]
     private IPoseParameters? _found;
+    [NotCopied]
+    private AvatarBones? _bones;
 
     public AvatarDescription Description { get; set; } = AvatarCatalog.Templates[0];
 
     public IPoseParameters? Parameters { get; set; }
 
-    public AvatarBones? Bones { get; private set; }
+    /// <summary>The pivots of the built figure (found again by name in a template copy).</summary>
+    public AvatarBones? Bones => _bones;
 
     /// <summary>The emote being shown (or fading out).</summary>
     public AvatarEmote Emote { get; private set; }
@@ -40,15 +45,17 @@ public sealed class AvatarRig : Behaviour
     /// <summary>Builds (or rebuilds) the figure from the description.</summary>
     public void Build()
     {
-        if (Bones is not null)
-            EngineObject.DestroyImmediate(Bones.Figure.SceneObject);
-        Bones = AvatarBuilder.Build(Transform, Description);
+        var old = _bones?.Figure ?? Transform.Find(AvatarBuilder.FigureName);
+        if (old is not null)
+            EngineObject.DestroyImmediate(old.SceneObject);
+        _bones = AvatarBuilder.Build(Transform, Description);
         _layerApplied = -1;
     }
 
     protected override void Awake()
     {
-        if (Bones is null)
+        _bones ??= AvatarBuilder.Find(Transform, Description);
+        if (_bones is null)
             Build();
     }
 
@@ -57,7 +64,7 @@ public sealed class AvatarRig : Behaviour
     /// <summary>Advances the pose by dt seconds from the current parameters.</summary>
     public void Pose(float dt)
     {
-        var bones = Bones;
+        var bones = _bones;
         if (bones is null)
             return;
         var p = Parameters ?? (_found ??= FindAnimator());

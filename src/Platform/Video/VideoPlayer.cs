@@ -16,12 +16,20 @@ namespace TeloVarin.Platform.Video;
 /// </summary>
 public sealed class VideoPlayer : Behaviour
 {
+    // Playback state is not copied with a template: a copy starts closed.
+    [NotCopied]
     private CancellationTokenSource? _probeCancel;
+    [NotCopied]
     private Task<MediaProbe.Result>? _probe;
+    [NotCopied]
     private MediaSource? _source;
+    [NotCopied]
     private MediaInfo? _info;
+    [NotCopied]
     private FrameDecoder? _decoder;
+    [NotCopied]
     private SoundDecoder? _sound;
+    [NotCopied]
     private IAudioStream? _stream;
     private float _volume = 1f;
     private bool _mute;
@@ -30,6 +38,7 @@ public sealed class VideoPlayer : Behaviour
     private bool _playRequested;
     private bool _showNextFrame;
     private bool _startPending;
+    private double? _pendingSeek;
 
     /// <summary>The decoder program for this player.</summary>
     public string FfmpegPath { get; set; } = FfmpegTools.DefaultFfmpeg;
@@ -165,11 +174,20 @@ public sealed class VideoPlayer : Behaviour
         Raise(VideoEventKind.Paused);
     }
 
-    /// <summary>Jumps to a time in seconds (clamped to the media); a paused player shows the frame there.</summary>
+    /// <summary>
+    /// Jumps to a time in seconds (clamped to the media); a paused player shows the frame there. Asked while
+    /// the source is still being prepared, the jump happens as soon as it is.
+    /// </summary>
     public void Seek(double seconds)
     {
-        if (_info is null || double.IsNaN(seconds))
+        if (double.IsNaN(seconds) || _source is null)
             return;
+        if (_info is null)
+        {
+            _pendingSeek = seconds;
+            return;
+        }
+
         var end = _info.Duration > 0 ? _info.Duration : double.MaxValue;
         RestartAt(Math.Clamp(seconds, 0, end));
         IsFinished = false;
@@ -202,6 +220,7 @@ public sealed class VideoPlayer : Behaviour
         _clock = 0;
         _lastFrameTime = double.NaN;
         _playRequested = false;
+        _pendingSeek = null;
         IsPlaying = false;
         IsPaused = false;
         IsFinished = false;
@@ -289,6 +308,12 @@ public sealed class VideoPlayer : Behaviour
         else
             Texture.Resize(_info.Width, _info.Height);
         Raise(VideoEventKind.Prepared);
+        if (_pendingSeek is { } seek && _source is not null)
+        {
+            _pendingSeek = null;
+            Seek(seek);
+        }
+
         if (_playRequested && _source is not null)
             Play();
     }

@@ -151,6 +151,22 @@ public sealed class AvatarRigTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_of_an_avatar_poses_its_own_figure()
+    {
+        var copy = EngineObject.Instantiate(_rig.SceneObject).GetComponent<AvatarRig>()!;
+        var knobs = new Knobs { Sit = true };
+        copy.Parameters = knobs;
+        _stage.StepSeconds(1);
+
+        Assert.NotSame(Bones.Hips, copy.Bones!.Hips);
+        Assert.True(copy.Bones.Hips.IsChildOf(copy.Transform));
+        Assert.Equal(0.5f, copy.Bones.Hips.Position.Y, 2);
+        Assert.Equal(0.95f * _rig.Description.Height, Bones.Hips.Position.Y, 2);
+        var children = Enumerable.Range(0, copy.Transform.ChildCount).Select(copy.Transform.GetChild);
+        Assert.Single(children, c => c.SceneObject.Name == AvatarBuilder.FigureName);
+    }
+
+    [Fact]
     public void Templates_are_found_by_wire_id_minus_one()
     {
         Assert.Same(AvatarCatalog.Templates[0], AvatarCatalog.ForWireId(1));

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using TeloVarin.Platform.Audio;
 using TeloVarin.Platform.Diagnostics;
 using TeloVarin.Platform.Graphics;
+using TeloVarin.Platform.Tests.Http;
 using TeloVarin.Platform.Video;
 using TeloVarin.TestKit;
 
@@ -88,6 +89,32 @@ public sealed class VideoPlayerTests : IClassFixture<ClipFixture>, IDisposable
         // Playing a finished clip starts it over.
         _player.Play();
         StepUntil(() => _player.HasFrame && _player.Time < 0.5 && Is(_player.Texture!.GetPixel(16, 12), 'r'), "red again");
+    }
+
+    [Fact]
+    public void A_clip_plays_from_an_http_address()
+    {
+        var bytes = File.ReadAllBytes(_clips.Clip);
+        using var server = new LoopbackHttpServer((path, s, ct) =>
+            path.StartsWith("/clip.mp4") ? LoopbackHttpServer.Answer(s, 200, "OK", bytes, ct) : LoopbackHttpServer.Answer(s, 404, "Not Found", [], ct));
+
+        _player.Open(server.Url("/clip.mp4?token=abc"));
+        StepUntil(() => _player.IsFinished || _player.LastError != VideoErrorCode.None, "the end");
+
+        Assert.Equal(new[] { "Prepared", "Started", "Finished" }, _events);
+        Assert.True(Is(_player.Texture!.GetPixel(16, 12), 'b'));
+    }
+
+    [Fact]
+    public void A_seek_asked_right_after_open_starts_playback_there()
+    {
+        _player.Open(_clips.Clip);
+        _player.Seek(1.5);
+        StepUntil(() => _player.HasFrame, "the first frame");
+
+        Assert.InRange(_player.Time, 1.5, 1.6);
+        Assert.True(Is(_player.Texture!.GetPixel(16, 12), 'b'));
+        Assert.Equal(new[] { "Prepared", "Started" }, _events);
     }
 
     [Fact]
