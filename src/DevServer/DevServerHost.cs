@@ -53,8 +53,8 @@ public sealed class DevServerHost : IAsyncDisposable
 
         var router = new Router(context, ServerRoutes.Create());
         var http = new HttpFrontEnd(options.HttpPort, context);
-        var main = new TcpFrontEnd(options.TcpPort, router);
-        var test = options.TestTcpPort is { } testPort ? new TcpFrontEnd(testPort, router) : null;
+        var main = new TcpFrontEnd(options.TcpPort, router, context.Log);
+        var test = options.TestTcpPort is { } testPort ? new TcpFrontEnd(testPort, router, context.Log) : null;
         try
         {
             http.Start();

@@ -65,8 +65,8 @@ public class ReceiveThroughputBench
             _frameLoop.DrainUpdate();
             if (!_connection.Api.isAPIConnected)
                 throw new InvalidOperationException("the connection dropped");
-            // Leave the core to the reading thread between drains, as a frame loop does between frames.
-            Thread.Yield();
+            // A frame loop drains once per frame and leaves the core to the reading thread in between.
+            Thread.Sleep(1);
         }
 
         writer.Wait();

@@ -8,7 +8,8 @@ using Proto = zorv.tund.com.protocol;
 namespace NetAPI;
 
 // Reply dispatch: decodes an envelope's body by its route into the route's record. Log lines leave
-// out tokens, the verification code, the audio-room signature and the user's legal name.
+// out tokens, the verification code, the audio-room signature and registered (legal) names; meeting
+// members are named by their registered name, so their lines show user ids instead.
 public partial class ZORVNetAPI
 {
     /// <summary>The same dispatch as <see cref="AnalysisDataBody"/>.</summary>
@@ -70,9 +71,7 @@ public partial class ZORVNetAPI
                     playerRotation = new Quaternion(reply.Quaternion[0], reply.Quaternion[1], reply.Quaternion[2], reply.Quaternion[3]),
                     playerPosition = new Vector3(reply.Vec3[0], reply.Vec3[1], reply.Vec3[2]),
                 };
-                LogReply("解析spriteLocResp:", () => Fields("uid", record.playerID, "map", reply.Map, "old_mapid", record.oldMapID,
-                    "current_mapid", record.currentMapID, "action", record.aciton, "forward", record.playerForward,
-                    "vec3", record.playerPosition, "quaternion", record.playerRotation));
+                NetLog(new PoseLine(reply.Map, record));
                 Invoke(record);
                 break;
             }
@@ -266,7 +265,7 @@ public partial class ZORVNetAPI
             case 50011:
             {
                 var reply = Proto.MeetingJoinResp.Parser.ParseFrom(body);
-                LogReply("meetingJoinResp:", () => Fields("uid", reply.Uid, "name", reply.Name, "meeting_id", reply.MeetingId,
+                LogReply("meetingJoinResp:", () => Fields("uid", reply.Uid, "meeting_id", reply.MeetingId,
                     "mic_open", reply.MicOpen, "is_manager", reply.IsManager));
                 Invoke(new Meeting.Join
                 {
@@ -288,7 +287,7 @@ public partial class ZORVNetAPI
             case 50013:
             {
                 var reply = Proto.MeetingUsersResp.Parser.ParseFrom(body);
-                LogReply("meetingUsersResp:", () => Items(reply.Users, u => $"uid={u.Uid} name={u.Name} fid={u.Fid}"));
+                LogReply("meetingUsersResp:", () => Items(reply.Users, u => $"uid={u.Uid} fid={u.Fid}"));
                 Invoke(new Meeting.UserList { Users = reply.Users });
                 break;
             }
@@ -367,7 +366,7 @@ public partial class ZORVNetAPI
             {
                 var reply = Proto.StreamServerUserJoin.Parser.ParseFrom(body);
                 var user = reply.User ?? throw new InvalidDataException("StreamServerUserJoin carries no user");
-                LogReply("streamServerUserJoin:", () => Fields("meeting_id", reply.MeetingId, "name", user.Name));
+                LogReply("streamServerUserJoin:", () => Fields("meeting_id", reply.MeetingId, "uid", user.Uid));
                 Invoke(new SSUserJoin { MeetingId = reply.MeetingId, user = user });
                 break;
             }
@@ -455,6 +454,14 @@ public partial class ZORVNetAPI
         90000 => "NotifyListResp",
         _ => ((int)route).ToString(),
     };
+
+    // The pose route is the busiest, so its line is one small object rendered only when printed.
+    private sealed class PoseLine(int map, Sprite.Instance pose)
+    {
+        public override string ToString() => "解析spriteLocResp:" + Fields("uid", pose.playerID, "map", map, "old_mapid", pose.oldMapID,
+            "current_mapid", pose.currentMapID, "action", pose.aciton, "forward", pose.playerForward, "vec3", pose.playerPosition,
+            "quaternion", pose.playerRotation);
+    }
 
     private void LogReply(string label, Func<string> fields) => NetLog(new DeferredText(() => label + fields()));
 

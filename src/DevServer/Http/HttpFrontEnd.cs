@@ -22,7 +22,7 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
 
     public HttpFrontEnd(int port, ServerContext server)
     {
-        _acceptor = new LoopbackAcceptor(port, ServeAsync);
+        _acceptor = new LoopbackAcceptor(port, ServeAsync, server.Log);
         _server = server;
         _folders =
         [
@@ -82,10 +82,23 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
             if (!path.StartsWith(prefix, StringComparison.Ordinal))
                 continue;
             var file = SafePath.ResolveFile(root, path[prefix.Length..]);
-            if (file is null)
+            FileStream? content = null;
+            try
+            {
+                if (file is not null)
+                    content = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, useAsync: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Gone or unreadable since it was found: the same as not there.
+            }
+            if (content is null)
+            {
                 await NotFoundAsync(stream, head, cancel).ConfigureAwait(false);
-            else
-                await WriteFileAsync(stream, file, request.Header("Range"), head, cancel).ConfigureAwait(false);
+                return;
+            }
+            await using (content)
+                await WriteFileAsync(stream, content, file!, request.Header("Range"), head, cancel).ConfigureAwait(false);
             return;
         }
 
@@ -107,9 +120,8 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
         }
     }
 
-    private static async Task WriteFileAsync(Stream stream, string file, string? rangeHeader, bool head, CancellationToken cancel)
+    private static async Task WriteFileAsync(Stream stream, FileStream content, string file, string? rangeHeader, bool head, CancellationToken cancel)
     {
-        await using var content = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, useAsync: true);
         long length = content.Length;
         var range = ByteRange.Parse(rangeHeader, length);
         var headers = new StringBuilder();

@@ -9,14 +9,16 @@ internal sealed class LoopbackAcceptor : IAsyncDisposable
 {
     private readonly TcpListener _listener;
     private readonly Func<Socket, CancellationToken, Task> _serve;
+    private readonly Action<string> _log;
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<Task, byte> _running = new();
     private Task? _acceptLoop;
 
-    public LoopbackAcceptor(int port, Func<Socket, CancellationToken, Task> serve)
+    public LoopbackAcceptor(int port, Func<Socket, CancellationToken, Task> serve, Action<string> log)
     {
         _listener = new TcpListener(IPAddress.Loopback, port);
         _serve = serve;
+        _log = log;
     }
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
@@ -42,9 +44,23 @@ internal sealed class LoopbackAcceptor : IAsyncDisposable
                     return;
                 continue;
             }
-            var run = Task.Run(() => _serve(socket, _stop.Token));
+            var run = Task.Run(() => ServeOneAsync(socket));
             _running.TryAdd(run, 0);
             _ = run.ContinueWith(t => _running.TryRemove(t, out _), TaskScheduler.Default);
+        }
+    }
+
+    private async Task ServeOneAsync(Socket socket)
+    {
+        try
+        {
+            await _serve(socket, _stop.Token).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // One connection's failure must neither reach the others nor the server's stop.
+            _log($"connection ended by {e.GetType().Name}: {e.Message}");
+            socket.Dispose();
         }
     }
 

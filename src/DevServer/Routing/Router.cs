@@ -38,7 +38,7 @@ internal sealed class Router(ServerContext server, RouteTable routes)
     {
         if (frame.Code != Frame.CodeData)
             throw RequestContext.BadRequest("不支持的数据帧类型");
-        var spec = routes.Find(frame.Route) ?? throw RequestContext.BadRequest($"未知的路由 {frame.Route}");
+        var entry = routes.Find(frame.Route) ?? throw RequestContext.BadRequest($"未知的路由 {frame.Route}");
 
         DataPackage envelope;
         try
@@ -51,13 +51,13 @@ internal sealed class Router(ServerContext server, RouteTable routes)
         }
 
         User? user = null;
-        if (spec.NeedsToken)
+        if (entry.NeedsToken)
         {
             user = server.Tokens.UserOf(envelope.Token) is { } id ? server.Users.Find(id) : null;
             if (user is null)
                 throw new RequestRefusedException(ErrorCodes.TokenInvalid, "登录已失效，请重新登录");
             server.Sessions.SignIn(connection, user.Id);
         }
-        return spec.Handler(new RequestContext(server, connection, frame.Route, envelope, user));
+        return entry.Handler(new RequestContext(server, connection, frame.Route, envelope, user));
     }
 }

@@ -11,9 +11,13 @@ namespace TeloVarin.Platform.Audio;
 public sealed class AudioSource : Behaviour
 {
     private readonly List<OneShot> _oneShots = new();
+    [NotCopied]
     private IAudioVoice? _voice;
+    [NotCopied]
     private bool _playing;
+    [NotCopied]
     private bool _paused;
+    [NotCopied]
     private double _time;
     private float _volume = 1f;
     private float _pitch = 1f;

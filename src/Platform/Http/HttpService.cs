@@ -1,6 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using TeloVarin.Platform.Diagnostics;
+using TeloVarin.Platform.Graphics;
+using TeloVarin.Platform.Runtime;
 
 namespace TeloVarin.Platform.Http;
 
@@ -12,6 +15,7 @@ namespace TeloVarin.Platform.Http;
 public sealed class HttpService : IDisposable
 {
     private static readonly HttpRequestOptionsKey<TimeSpan> ConnectTimeoutKey = new("TeloVarin.ConnectTimeout");
+    private static readonly ConditionalWeakTable<Engine, HttpService> Services = new();
 
     private readonly HttpClient _client;
     private readonly Action<Action> _dispatch;
@@ -27,6 +31,54 @@ public sealed class HttpService : IDisposable
             UseCookies = false,
         };
         _client = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    }
+
+    /// <summary>The service of a frame loop: its callbacks run on that loop.</summary>
+    public static HttpService Of(Engine engine) => Services.GetValue(engine, static e => new HttpService(e.Post));
+
+    /// <summary>Turns downloaded pictures into textures.</summary>
+    public IPictureDecoder PictureDecoder { get; set; } = new FfmpegPictureDecoder();
+
+    /// <summary>
+    /// Downloads a picture into a texture; the callback gets the texture (or null) and the request, whose
+    /// state and error say why there is none. It runs once, through the dispatcher.
+    /// </summary>
+    public HttpRequest GetPicture(string url, Action<Texture?, HttpRequest> completed)
+    {
+        ArgumentNullException.ThrowIfNull(completed);
+        var request = new HttpRequest(url);
+        request.Completed += r =>
+        {
+            if (r.State != HttpRequestState.Finished)
+            {
+                completed(null, r);
+                return;
+            }
+
+            var decoder = PictureDecoder;
+            var body = r.Body;
+            _ = Task.Run(async () =>
+            {
+                (Texture? Picture, string Error) result;
+                try
+                {
+                    result = await decoder.DecodeAsync(body, CancellationToken.None).ConfigureAwait(false);
+                }
+                catch (Exception e)
+                {
+                    result = (null, e.Message);
+                }
+
+                if (result.Picture is null)
+                {
+                    r.Error = "not a picture: " + result.Error;
+                    Log.Warning($"HTTP GET {SafeAddress(r.Url)}: {r.Error}");
+                }
+
+                _dispatch(() => completed(result.Picture, r));
+            });
+        };
+        return Send(request);
     }
 
     /// <summary>Starts a request and returns it; its result arrives through its events and state.</summary>

@@ -19,7 +19,8 @@ public abstract class Behaviour : Component
     private bool _started;
     private bool _destroying;
     internal bool StartQueued;
-    internal int RosterSlot = -1;
+    internal bool InRoster;
+    internal readonly int[] Slots = { -1, -1, -1 };
     internal FrameCallbacks Callbacks;
     internal List<Routine>? Routines;
 

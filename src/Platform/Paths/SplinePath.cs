@@ -9,9 +9,11 @@ namespace TeloVarin.Platform.Paths;
 /// </summary>
 public sealed class SplinePath : Behaviour
 {
-    private readonly List<Vector3> _points = new();
+    private List<Vector3> _points = new();
     private bool _looped;
+    [NotCopied]
     private Spline? _spline;
+    [NotCopied]
     private Matrix4x4 _builtFor;
 
     public bool Looped

@@ -30,7 +30,7 @@ internal sealed class BroadPhaseGrid
 
     public bool HasGridBounds => _hasBounds;
 
-    public IReadOnlyList<ColliderProxy> Large => _large;
+    public List<ColliderProxy> Large => _large;
 
     public int NextStamp() => ++_stamp;
 

@@ -16,6 +16,11 @@ public sealed class CharacterController : Collider
     private readonly CapsuleMover _mover = new();
     private readonly List<MoverContact> _contacts = new();
     private readonly List<IControllerHitHandler> _handlers = new();
+    private float _height = 2f;
+    private float _radius = 0.5f;
+    private float _stepOffset = 0.3f;
+    private float _slopeLimit = 45f;
+    private int _collisionMask = PhysicsWorld.AllLayers;
 
     public CharacterController()
     {
@@ -24,60 +29,68 @@ public sealed class CharacterController : Collider
 
     public float Height
     {
-        get => _mover.Height;
+        get => _height;
         set
         {
-            _mover.Height = MathF.Max(0f, value);
+            _height = MathF.Max(0f, value);
             ShapeChanged();
         }
     }
 
     public float Radius
     {
-        get => _mover.Radius;
+        get => _radius;
         set
         {
-            _mover.Radius = MathF.Max(0.001f, value);
+            _radius = MathF.Max(0.001f, value);
             ShapeChanged();
         }
     }
 
     public float StepOffset
     {
-        get => _mover.StepOffset;
-        set => _mover.StepOffset = MathF.Max(0f, value);
+        get => _stepOffset;
+        set => _stepOffset = MathF.Max(0f, value);
     }
 
     /// <summary>Steepest walkable slope in degrees.</summary>
     public float SlopeLimit
     {
-        get => _mover.SlopeLimit;
-        set => _mover.SlopeLimit = value;
+        get => _slopeLimit;
+        set => _slopeLimit = Math.Clamp(value, 0f, 90f);
     }
 
     /// <summary>Layers the capsule collides with.</summary>
     public int CollisionMask
     {
-        get => _mover.LayerMask;
-        set => _mover.LayerMask = value;
+        get => _collisionMask;
+        set => _collisionMask = value;
     }
 
     /// <summary>Touched ground below during the last move.</summary>
     public bool IsGrounded => (Flags & CollisionFlags.Below) != 0;
 
+    [field: NotCopied]
     public CollisionFlags Flags { get; private set; }
 
     /// <summary>Distance actually moved by the last move divided by the frame's delta time.</summary>
+    [field: NotCopied]
     public Vector3 Velocity { get; private set; }
 
     public override WorldShape ComputeShape() =>
-        WorldShape.UprightCapsule(Transform.Position + Center, Height, Radius);
+        WorldShape.UprightCapsule(Transform.Position + Center, _height, _radius);
 
     /// <summary>Moves by motion (world units, not per second) with collisions; returns where it touched.</summary>
     public CollisionFlags Move(Vector3 motion)
     {
         var scene = Scene ?? PhysicsScene.Of(Engine.Current);
         scene.EnsureSynced();
+        _mover.Height = _height;
+        _mover.Radius = _radius;
+        _mover.StepOffset = _stepOffset;
+        if (_mover.SlopeLimit != _slopeLimit)
+            _mover.SlopeLimit = _slopeLimit;
+        _mover.LayerMask = _collisionMask;
         var start = Transform.Position;
         var center = start + Center;
         Flags = _mover.Move(scene.World, ref center, motion, _contacts);

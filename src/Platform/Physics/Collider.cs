@@ -11,11 +11,17 @@ namespace TeloVarin.Platform.Physics;
 /// </summary>
 public abstract class Collider : Behaviour
 {
+    // Runtime state: a template copy starts afresh and registers itself when it comes on.
+    [NotCopied]
     private PhysicsScene? _scene;
+    [NotCopied]
     private Matrix4x4 _placedBy;
+    [NotCopied]
     private bool _shapeDirty = true;
-    private Vector3 _center;
+    [NotCopied]
     internal int SceneSlot = -1;
+    private Vector3 _center;
+    private bool _isTrigger;
     private static long _nextId;
     internal readonly long Id = Interlocked.Increment(ref _nextId);
 
@@ -27,11 +33,12 @@ public abstract class Collider : Behaviour
     /// <summary>A trigger reports overlaps to its handlers and blocks nothing.</summary>
     public bool IsTrigger
     {
-        get => Proxy.IsTrigger;
+        get => _isTrigger;
         set
         {
-            if (Proxy.IsTrigger == value)
+            if (_isTrigger == value)
                 return;
+            _isTrigger = value;
             Proxy.IsTrigger = value;
             _scene?.TriggerFlagChanged(this);
         }
@@ -85,6 +92,7 @@ public abstract class Collider : Behaviour
 
     protected override void OnEnable()
     {
+        Proxy.IsTrigger = _isTrigger;
         _scene = PhysicsScene.Of(Engine.Current);
         Sync();
         _scene.Register(this);

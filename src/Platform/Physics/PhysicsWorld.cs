@@ -64,37 +64,20 @@ public sealed class PhysicsWorld
         hit = default;
         if (!Normalise(ref direction) || !(maxDistance > 0f))
             return false;
-        var best = maxDistance;
-        ColliderProxy? bestProxy = null;
-        var bestNormal = Vector3.Zero;
+        var nearest = new Nearest(maxDistance);
         var stamp = _grid.NextStamp();
-
-        void Test(ColliderProxy p, Vector3 o, Vector3 d)
+        foreach (var p in _grid.Large)
+            nearest.Test(p, origin, direction, stamp, layerMask, triggers);
+        var walk = new CellWalk(_grid, origin, direction, maxDistance);
+        while (walk.Next(nearest.Best, out var cell))
         {
-            if (p.QueryStamp == stamp)
-                return;
-            p.QueryStamp = stamp;
-            if (!p.Accepts(layerMask, triggers))
-                return;
-            if (p.Shape.Raycast(o, d, best, out var t, out var n) && (bestProxy is null || t < best))
-            {
-                best = t;
-                bestProxy = p;
-                bestNormal = n;
-            }
+            for (var i = 0; i < cell.Count; i++)
+                nearest.Test(cell[i], origin, direction, stamp, layerMask, triggers);
         }
 
-        foreach (var p in _grid.Large)
-            Test(p, origin, direction);
-        WalkCells(origin, direction, () => best, list =>
-        {
-            for (var i = 0; i < list.Count; i++)
-                Test(list[i], origin, direction);
-        });
-
-        if (bestProxy is null)
+        if (nearest.Proxy is null)
             return false;
-        hit = new RaycastHit(origin + direction * best, bestNormal, best, bestProxy);
+        hit = new RaycastHit(origin + direction * nearest.Best, nearest.Normal, nearest.Best, nearest.Proxy);
         return true;
     }
 
@@ -106,25 +89,50 @@ public sealed class PhysicsWorld
         if (!Normalise(ref direction) || !(maxDistance > 0f))
             return hits;
         var stamp = _grid.NextStamp();
+        foreach (var p in _grid.Large)
+            TestAll(p, origin, direction, maxDistance, stamp, layerMask, triggers, hits);
+        var walk = new CellWalk(_grid, origin, direction, maxDistance);
+        while (walk.Next(maxDistance, out var cell))
+        {
+            for (var i = 0; i < cell.Count; i++)
+                TestAll(cell[i], origin, direction, maxDistance, stamp, layerMask, triggers, hits);
+        }
 
-        void Test(ColliderProxy p)
+        hits.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        return hits;
+    }
+
+    private static void TestAll(ColliderProxy p, Vector3 origin, Vector3 direction, float maxDistance, int stamp, int layerMask,
+        QueryTriggers triggers, List<RaycastHit> hits)
+    {
+        if (p.QueryStamp == stamp)
+            return;
+        p.QueryStamp = stamp;
+        if (p.Accepts(layerMask, triggers) && p.Shape.Raycast(origin, direction, maxDistance, out var t, out var n))
+            hits.Add(new RaycastHit(origin + direction * t, n, t, p));
+    }
+
+    /// <summary>The nearest hit so far of a ray query.</summary>
+    private struct Nearest(float maxDistance)
+    {
+        public float Best = maxDistance;
+        public ColliderProxy? Proxy;
+        public Vector3 Normal;
+
+        public void Test(ColliderProxy p, Vector3 origin, Vector3 direction, int stamp, int layerMask, QueryTriggers triggers)
         {
             if (p.QueryStamp == stamp)
                 return;
             p.QueryStamp = stamp;
-            if (p.Accepts(layerMask, triggers) && p.Shape.Raycast(origin, direction, maxDistance, out var t, out var n))
-                hits.Add(new RaycastHit(origin + direction * t, n, t, p));
+            if (!p.Accepts(layerMask, triggers))
+                return;
+            if (p.Shape.Raycast(origin, direction, Best, out var t, out var n) && (Proxy is null || t < Best))
+            {
+                Best = t;
+                Proxy = p;
+                Normal = n;
+            }
         }
-
-        foreach (var p in _grid.Large)
-            Test(p);
-        WalkCells(origin, direction, () => maxDistance, list =>
-        {
-            for (var i = 0; i < list.Count; i++)
-                Test(list[i]);
-        });
-        hits.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
-        return hits;
     }
 
     /// <summary>The first collider met by a sphere moved along a direction; colliders it starts in are not hit.</summary>
@@ -180,54 +188,97 @@ public sealed class PhysicsWorld
         return b.Size.Length() + 1f;
     }
 
-    /// <summary>Visits the grid cells a ray passes through in order, until the limit is behind the current cell.</summary>
-    private void WalkCells(Vector3 origin, Vector3 dir, Func<float> limit, Action<List<ColliderProxy>> visit)
+    /// <summary>
+    /// The populated grid cells a ray passes through, in order (a 3D digital differential analyser). It stops
+    /// once the cell boundary ahead lies beyond the limit given to <see cref="Next"/>.
+    /// </summary>
+    private struct CellWalk
     {
-        if (!_grid.HasGridBounds)
-            return;
-        var bounds = _grid.GridBounds.Expanded(_grid.CellSize * 0.01f);
-        float tEnter = 0f, tExit = limit();
-        if (float.IsPositiveInfinity(tExit))
-            tExit = float.MaxValue;
-        if (!bounds.ClipRay(origin, dir, ref tEnter, ref tExit))
-            return;
+        private readonly BroadPhaseGrid _grid;
+        private readonly int _stepX, _stepY, _stepZ;
+        private readonly float _tDeltaX, _tDeltaY, _tDeltaZ;
+        private readonly float _tExit;
+        private int _x, _y, _z;
+        private float _tMaxX, _tMaxY, _tMaxZ;
+        private bool _started;
+        private bool _done;
 
-        var size = _grid.CellSize;
-        var start = origin + dir * tEnter;
-        var (x, y, z) = _grid.Cell(start);
-        int stepX = Math.Sign(dir.X), stepY = Math.Sign(dir.Y), stepZ = Math.Sign(dir.Z);
-        float NextBoundary(float p, int cell, int step, float d) =>
-            step == 0 ? float.PositiveInfinity : ((cell + (step > 0 ? 1 : 0)) * size - p) / d;
-        var tMaxX = tEnter + NextBoundary(start.X, x, stepX, dir.X);
-        var tMaxY = tEnter + NextBoundary(start.Y, y, stepY, dir.Y);
-        var tMaxZ = tEnter + NextBoundary(start.Z, z, stepZ, dir.Z);
-        var tDeltaX = stepX == 0 ? float.PositiveInfinity : size / MathF.Abs(dir.X);
-        var tDeltaY = stepY == 0 ? float.PositiveInfinity : size / MathF.Abs(dir.Y);
-        var tDeltaZ = stepZ == 0 ? float.PositiveInfinity : size / MathF.Abs(dir.Z);
-
-        for (var guard = 0; guard < 1_000_000; guard++)
+        public CellWalk(BroadPhaseGrid grid, Vector3 origin, Vector3 dir, float limit)
         {
-            var list = _grid.CellAt(x, y, z);
-            if (list is not null)
-                visit(list);
-            var tNext = MathF.Min(tMaxX, MathF.Min(tMaxY, tMaxZ));
-            if (tNext > tExit || limit() <= tNext)
+            this = default;
+            _grid = grid;
+            if (!grid.HasGridBounds)
+            {
+                _done = true;
                 return;
-            if (tMaxX <= tMaxY && tMaxX <= tMaxZ)
-            {
-                x += stepX;
-                tMaxX += tDeltaX;
             }
-            else if (tMaxY <= tMaxZ)
+
+            var bounds = grid.GridBounds.Expanded(grid.CellSize * 0.01f);
+            float tEnter = 0f, tExit = float.IsPositiveInfinity(limit) ? float.MaxValue : limit;
+            if (!bounds.ClipRay(origin, dir, ref tEnter, ref tExit))
             {
-                y += stepY;
-                tMaxY += tDeltaY;
+                _done = true;
+                return;
             }
-            else
+
+            _tExit = tExit;
+            var size = grid.CellSize;
+            var start = origin + dir * tEnter;
+            (_x, _y, _z) = grid.Cell(start);
+            _stepX = Math.Sign(dir.X);
+            _stepY = Math.Sign(dir.Y);
+            _stepZ = Math.Sign(dir.Z);
+            _tMaxX = tEnter + Boundary(start.X, _x, _stepX, dir.X, size);
+            _tMaxY = tEnter + Boundary(start.Y, _y, _stepY, dir.Y, size);
+            _tMaxZ = tEnter + Boundary(start.Z, _z, _stepZ, dir.Z, size);
+            _tDeltaX = _stepX == 0 ? float.PositiveInfinity : size / MathF.Abs(dir.X);
+            _tDeltaY = _stepY == 0 ? float.PositiveInfinity : size / MathF.Abs(dir.Y);
+            _tDeltaZ = _stepZ == 0 ? float.PositiveInfinity : size / MathF.Abs(dir.Z);
+        }
+
+        private static float Boundary(float p, int cell, int step, float d, float size) =>
+            step == 0 ? float.PositiveInfinity : ((cell + (step > 0 ? 1 : 0)) * size - p) / d;
+
+        public bool Next(float limit, out List<ColliderProxy> cell)
+        {
+            cell = null!;
+            while (!_done)
             {
-                z += stepZ;
-                tMaxZ += tDeltaZ;
+                if (_started)
+                {
+                    var tNext = MathF.Min(_tMaxX, MathF.Min(_tMaxY, _tMaxZ));
+                    if (tNext > _tExit || limit <= tNext)
+                    {
+                        _done = true;
+                        return false;
+                    }
+
+                    if (_tMaxX <= _tMaxY && _tMaxX <= _tMaxZ)
+                    {
+                        _x += _stepX;
+                        _tMaxX += _tDeltaX;
+                    }
+                    else if (_tMaxY <= _tMaxZ)
+                    {
+                        _y += _stepY;
+                        _tMaxY += _tDeltaY;
+                    }
+                    else
+                    {
+                        _z += _stepZ;
+                        _tMaxZ += _tDeltaZ;
+                    }
+                }
+
+                _started = true;
+                if (_grid.CellAt(_x, _y, _z) is { } list)
+                {
+                    cell = list;
+                    return true;
+                }
             }
+
+            return false;
         }
     }
 

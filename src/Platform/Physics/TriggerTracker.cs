@@ -17,6 +17,9 @@ internal sealed class TriggerTracker
     private readonly Dictionary<(Collider, Collider), int> _pairs = new();
     private readonly List<(Collider, Collider)> _ordered = new();
     private readonly List<(Collider, Collider)> _ended = new();
+    private readonly List<(Collider, Collider)> _entered = new();
+    private readonly List<(Collider, Collider)> _stayed = new();
+    private readonly List<Collider> _stepTriggers = new();
     private readonly List<ColliderProxy> _overlaps = new();
     private readonly List<ITriggerEnterHandler> _enter = new();
     private readonly List<ITriggerStayHandler> _stay = new();
@@ -44,9 +47,13 @@ internal sealed class TriggerTracker
     public void Step()
     {
         var stamp = ++_stamp;
-        var entered = new List<(Collider, Collider)>();
-        var stayed = new List<(Collider, Collider)>();
-        foreach (var trigger in _triggers.ToArray())
+        var entered = _entered;
+        var stayed = _stayed;
+        entered.Clear();
+        stayed.Clear();
+        _stepTriggers.Clear();
+        _stepTriggers.AddRange(_triggers);
+        foreach (var trigger in _stepTriggers)
         {
             _overlaps.Clear();
             _scene.World.OverlapShape(trigger.Proxy.Shape, _overlaps);
@@ -82,8 +89,10 @@ internal sealed class TriggerTracker
             _ordered.Remove(key);
         }
 
+        // A handler may switch a collider off: each delivery checks that both sides are still on.
         foreach (var (a, b) in entered)
-            Deliver(a, b, _enter, static (h, o) => h.OnTriggerEnter(o));
+            if (Live(a) && Live(b))
+                Deliver(a, b, _enter, static (h, o) => h.OnTriggerEnter(o));
         foreach (var (a, b) in stayed)
             if (Live(a) && Live(b))
                 Deliver(a, b, _stay, static (h, o) => h.OnTriggerStay(o));
@@ -116,8 +125,9 @@ internal sealed class TriggerTracker
             return;
         handlers.Clear();
         self.SceneObject.GetComponents(handlers);
-        foreach (var handler in handlers.ToArray())
+        for (var i = 0; i < handlers.Count; i++)
         {
+            var handler = handlers[i];
             if (handler is Behaviour { IsActiveAndEnabled: false })
                 continue;
             try

@@ -45,19 +45,19 @@ public sealed partial class Engine
 
         while (Time.TryBeginFixedStep())
         {
-            Roster.Run(Lifecycle.FixedUpdate, FrameCallbacks.FixedUpdate);
+            Roster.RunFixedUpdate();
             Hooks.Run(FramePhase.FixedStep);
         }
 
         Time.EndFixedSteps();
 
         StartQueue.Drain();
-        Roster.Run(Lifecycle.Update, FrameCallbacks.Update);
+        Roster.RunUpdate();
         Routines.RunFrameWaits();
         Invokes.RunDue();
         Destruction.PromoteDue();
         Hooks.Run(FramePhase.AfterUpdate);
-        Roster.Run(Lifecycle.LateUpdate, FrameCallbacks.LateUpdate);
+        Roster.RunLateUpdate();
         Hooks.Run(FramePhase.Late);
     }
 

@@ -85,7 +85,8 @@ public sealed partial class SceneDirector
     /// <summary>Moves pending operations on; called once per frame. Operations run one after another.</summary>
     internal void Advance()
     {
-        while (_operations.Count > 0)
+        // Operations requested while these run (by a scene's own callbacks, say) wait for the next frame.
+        for (var budget = _operations.Count; budget > 0 && _operations.Count > 0; budget--)
         {
             var operation = _operations[0];
             var finished = operation.Kind == SceneOperationKind.Load ? StepLoad(operation) : RunUnload(operation);

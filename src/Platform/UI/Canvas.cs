@@ -16,6 +16,13 @@ public sealed class Canvas : Behaviour
 
     public int SortOrder { get; set; }
 
+    public CanvasRenderMode RenderMode { get; set; }
+
+    /// <summary>The camera of a screen-camera or world-space canvas (informational; pointer maths uses the screen).</summary>
+    public Rendering.Camera? WorldCamera { get; set; }
+
+    public bool IsWorldSpace => RenderMode == CanvasRenderMode.WorldSpace;
+
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
 
     public Vector2 ReferenceResolution { get; set; } = new(1920, 1080);
@@ -52,7 +59,17 @@ public sealed class Canvas : Behaviour
         _drawList.Clear();
     }
 
-    internal float ComputeScale(Vector2 screen) => ScaleMode == CanvasScaleMode.ScaleWithScreenSize
+    /// <summary>
+    /// Where a point of a world-space canvas (canvas units from its lower-left corner, as in its draw
+    /// list) lies in the world: its pivot is at the transform's position, one unit is one local unit.
+    /// </summary>
+    public Vector3 CanvasToWorld(Vector2 canvasPoint)
+    {
+        var local = canvasPoint - RectTransform.CanvasOrigin;
+        return Transform.TransformPoint(new Vector3(local.X, local.Y, 0));
+    }
+
+    internal float ComputeScale(Vector2 screen) => IsWorldSpace ? 1f : ScaleMode == CanvasScaleMode.ScaleWithScreenSize
         ? RectMath.CanvasScale(screen, ReferenceResolution, MatchWidthOrHeight)
         : MathF.Max(0.01f, ConstantScale);
 }

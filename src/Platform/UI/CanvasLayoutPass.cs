@@ -35,11 +35,11 @@ internal sealed class CanvasLayoutPass
         _draw = canvas.DrawList;
         _draw.Clear();
 
+        var root = canvas.RectTransform;
         var scale = canvas.ComputeScale(screen);
-        var size = screen / scale;
+        var size = canvas.IsWorldSpace ? Vector2.Max(Vector2.Zero, root.SizeDelta) : screen / scale;
         canvas.ScaleFactor = scale;
         canvas.Size = size;
-        var root = canvas.RectTransform;
         root.Canvas = canvas;
         root.Rect = new Rect(-root.Pivot.X * size.X, -root.Pivot.Y * size.Y, size.X, size.Y);
         root.CanvasOrigin = root.Pivot * size;

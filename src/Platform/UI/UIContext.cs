@@ -74,6 +74,8 @@ public sealed class UIContext
         for (var c = _canvases.Count - 1; c >= 0; c--)
         {
             var canvas = _canvases[c];
+            if (canvas.IsWorldSpace)
+                continue;
             var items = canvas.DrawList.Items;
             for (var i = items.Length - 1; i >= 0; i--)
             {
@@ -96,6 +98,8 @@ public sealed class UIContext
         for (var c = _canvases.Count - 1; c >= 0; c--)
         {
             var canvas = _canvases[c];
+            if (canvas.IsWorldSpace)
+                continue;
             var items = canvas.DrawList.Items;
             for (var i = items.Length - 1; i >= 0; i--)
             {

@@ -1,3 +1,4 @@
+using TeloVarin.Platform.Audio;
 using TeloVarin.Platform.Diagnostics;
 using TeloVarin.Platform.Graphics;
 using TeloVarin.Platform.Objects;
@@ -15,16 +16,29 @@ namespace TeloVarin.Platform.Video;
 /// </summary>
 public sealed class VideoPlayer : Behaviour
 {
+    // Playback state is not copied with a template: a copy starts closed.
+    [NotCopied]
     private CancellationTokenSource? _probeCancel;
+    [NotCopied]
     private Task<MediaProbe.Result>? _probe;
+    [NotCopied]
     private MediaSource? _source;
+    [NotCopied]
     private MediaInfo? _info;
+    [NotCopied]
     private FrameDecoder? _decoder;
+    [NotCopied]
+    private SoundDecoder? _sound;
+    [NotCopied]
+    private IAudioStream? _stream;
+    private float _volume = 1f;
+    private bool _mute;
     private double _clock;
     private double _lastFrameTime = double.NaN;
     private bool _playRequested;
     private bool _showNextFrame;
     private bool _startPending;
+    private double? _pendingSeek;
 
     /// <summary>The decoder program for this player.</summary>
     public string FfmpegPath { get; set; } = FfmpegTools.DefaultFfmpeg;
@@ -65,6 +79,30 @@ public sealed class VideoPlayer : Behaviour
     public double Time => _clock;
 
     public bool HasAudio => _info?.HasAudio ?? false;
+
+    /// <summary>Sound volume 0..1 (times the master volume).</summary>
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = Math.Clamp(value, 0f, 1f);
+            ApplyVolume();
+        }
+    }
+
+    public bool Mute
+    {
+        get => _mute;
+        set
+        {
+            _mute = value;
+            ApplyVolume();
+        }
+    }
+
+    /// <summary>Sample frames of sound handed to the audio output since the last start or seek.</summary>
+    public long SoundFramesWritten => _sound?.FramesWritten ?? 0;
 
     public VideoErrorCode LastError { get; private set; }
 
@@ -122,6 +160,7 @@ public sealed class VideoPlayer : Behaviour
         IsPaused = false;
         _startPending = true;
         EnsureDecoder();
+        _stream?.Resume();
     }
 
     public void Pause()
@@ -131,14 +170,24 @@ public sealed class VideoPlayer : Behaviour
             return;
         IsPlaying = false;
         IsPaused = true;
+        _stream?.Pause();
         Raise(VideoEventKind.Paused);
     }
 
-    /// <summary>Jumps to a time in seconds (clamped to the media); a paused player shows the frame there.</summary>
+    /// <summary>
+    /// Jumps to a time in seconds (clamped to the media); a paused player shows the frame there. Asked while
+    /// the source is still being prepared, the jump happens as soon as it is.
+    /// </summary>
     public void Seek(double seconds)
     {
-        if (_info is null || double.IsNaN(seconds))
+        if (double.IsNaN(seconds) || _source is null)
             return;
+        if (_info is null)
+        {
+            _pendingSeek = seconds;
+            return;
+        }
+
         var end = _info.Duration > 0 ? _info.Duration : double.MaxValue;
         RestartAt(Math.Clamp(seconds, 0, end));
         IsFinished = false;
@@ -164,11 +213,14 @@ public sealed class VideoPlayer : Behaviour
         _probeCancel = null;
         _probe = null;
         DropDecoder();
+        _stream?.Dispose();
+        _stream = null;
         _source = null;
         _info = null;
         _clock = 0;
         _lastFrameTime = double.NaN;
         _playRequested = false;
+        _pendingSeek = null;
         IsPlaying = false;
         IsPaused = false;
         IsFinished = false;
@@ -227,7 +279,7 @@ public sealed class VideoPlayer : Behaviour
             IsPlaying = false;
             IsFinished = true;
             _playRequested = false;
-            DropDecoder();
+            DropDecoder(keepQueuedSound: true);
             Raise(VideoEventKind.Finished);
         }
     }
@@ -256,6 +308,12 @@ public sealed class VideoPlayer : Behaviour
         else
             Texture.Resize(_info.Width, _info.Height);
         Raise(VideoEventKind.Prepared);
+        if (_pendingSeek is { } seek && _source is not null)
+        {
+            _pendingSeek = null;
+            Seek(seek);
+        }
+
         if (_playRequested && _source is not null)
             Play();
     }
@@ -297,12 +355,38 @@ public sealed class VideoPlayer : Behaviour
         }
 
         _decoder = decoder;
+        if (_info.HasAudio)
+            StartSound();
     }
 
-    private void DropDecoder()
+    private void StartSound()
+    {
+        _stream ??= AudioSystem.Of(Engine.Current).Output.OpenStream(SoundDecoder.SampleRate, SoundDecoder.Channels);
+        ApplyVolume();
+        if (!IsPlaying)
+            _stream.Pause();
+        var sound = new SoundDecoder(_stream, _clock, () => Volatile.Read(ref _clock));
+        if (sound.Start(FfmpegPath, _source!, OpenTimeout, out _))
+            _sound = sound;
+        else
+            sound.Dispose();
+    }
+
+    private void ApplyVolume()
+    {
+        if (_stream is not null)
+            _stream.Volume = _mute ? 0f : _volume * AudioSystem.Of(Engine.Current).MasterVolume;
+    }
+
+    /// <summary>Ends decoding; sound already queued is dropped unless the media simply ended.</summary>
+    private void DropDecoder(bool keepQueuedSound = false)
     {
         _decoder?.Dispose();
         _decoder = null;
+        _sound?.Dispose();
+        _sound = null;
+        if (!keepQueuedSound)
+            _stream?.Clear();
     }
 
     private void Fail(VideoErrorCode code, string message)

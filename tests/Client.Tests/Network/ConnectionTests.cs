@@ -112,6 +112,25 @@ public class ConnectionTests
     }
 
     [Fact]
+    public async Task Close_while_connecting_leaves_no_connection_and_no_reader()
+    {
+        using var server = new LoopbackServer();
+        var api = ClientUnderTest.NewClient(server.Port, handOff: false, debug: false);
+        var done = new TaskCompletionSource<ZORVNetAPI.ConnectResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        api.ConnectAPI(ZORVNetAPI.ServerList.APIServer, r => done.TrySetResult(r));
+        api.Close();
+        using var peer = await server.AcceptAsync();
+        await done.Task.WaitAsync(LoopbackServer.Patience);
+        await peer.WriteAsync(TestFrames.Reply(1001, TestFrames.Pose("late")));
+
+        // Whichever came first, the connect's end or Close, the socket ends up closed and nothing reads it.
+        Assert.True(await peer.ClientClosedAsync());
+        Assert.False(api.isAPIConnected);
+        Assert.True(api.receiveTaskAPI is null || api.receiveTaskAPI.IsCompleted);
+    }
+
+    [Fact]
     public void The_error_list_keeps_the_most_recent_thousand()
     {
         var api = new ZORVNetAPI();

@@ -207,7 +207,8 @@ public class ReceiveChainTests
         var exceptions = 0;
         void Count(LogMessage m)
         {
-            if (m.Kind == LogKind.Exception)
+            // Other test classes may log at the same time; only failures of a socket read are this chain's.
+            if (m.Kind == LogKind.Exception && (m.Text.Contains("Socket") || m.Text.Contains("Disposed") || m.Text.Contains("Cancel")))
                 Interlocked.Increment(ref exceptions);
         }
 

@@ -27,6 +27,7 @@ public class SecretsInLogsTests
         var api = client.Api;
         var peer = client.Peer;
         var signatures = new Recorder<Meeting.TencentSig>();
+        var lastReply = new Recorder<Sprite.OnlineList>();
 
         api.SendVerifyCodeRequest(Phone);
         await peer.ReadFrameAsync();
@@ -51,7 +52,13 @@ public class SecretsInLogsTests
         api.SendTencentSigRequest();
         await peer.ReadFrameAsync();
         await peer.WriteAsync(TestFrames.Reply(50000, new TencentSigResp { Sig = Signature, Uid = "u1", ExpireTime = "1" }));
+        // Meeting members go by their registered name.
+        await peer.WriteAsync(TestFrames.Reply(50011, new MeetingJoinResp { Uid = "u1", Name = RealName, MeetingId = "m1" }));
+        await peer.WriteAsync(TestFrames.Reply(50013, new MeetingUsersResp { Users = { new MeetingUsersResp.Types.UserInfo { Uid = "u1", Name = RealName } } }));
+        await peer.WriteAsync(TestFrames.Reply(80011, new StreamServerUserJoin { MeetingId = "m1", User = new StreamServerUserJoin.Types.UserInfo { Name = RealName } }));
+        await peer.WriteAsync(TestFrames.Reply(2997, new OnlineUserResp()));
         await signatures.WaitForAsync(1);
+        await lastReply.WaitForAsync(1);
         api.SendHeartBeat("u1");
         api.Check();
         await peer.ReadFrameAsync();

@@ -54,10 +54,10 @@ public class ConnectionTests
     }
 
     [Theory]
-    [InlineData(9u + 16 * 1024 * 1024 + 1, true)]  // over 16 MiB: refused with an error frame
-    [InlineData(uint.MaxValue, true)]
-    [InlineData(5u, true)]                         // shorter than its own header
-    public async Task Impossible_lengths_close_that_connection_only(uint length, bool errorFrameFirst)
+    [InlineData(9u + 16 * 1024 * 1024 + 1)]  // over 16 MiB
+    [InlineData(uint.MaxValue)]
+    [InlineData(5u)]                         // shorter than its own header
+    public async Task Impossible_lengths_get_an_error_frame_and_close_that_connection_only(uint length)
     {
         await using var server = await TestServer.StartAsync();
         var bystander = await server.SignInAsync();
@@ -65,8 +65,7 @@ public class ConnectionTests
 
         await client.SendRawAsync([(byte)(length >> 24), (byte)(length >> 16), (byte)(length >> 8), (byte)length, 0, 0, 0, 100, 0]);
 
-        if (errorFrameFirst)
-            Assert.Equal(400, (await client.ReadAsync()).Error().Code);
+        Assert.Equal(400, (await client.ReadAsync()).Error().Code);
         Assert.Null(await client.TryReadAsync());
         var me = await bystander.AskAsync(Routes.GetUserInfo, UserInfoResp.Parser, withToken: true);
         Assert.NotEmpty(me.Id);

@@ -8,6 +8,8 @@ namespace TeloVarin.Platform.Tests.Http;
 
 public sealed class HttpServiceTests : IDisposable
 {
+    private static readonly Lazy<byte[]> Png = new(MakePng);
+
     private static readonly byte[] Payload = Enumerable.Range(0, 3 * 1024 * 1024 + 123).Select(i => (byte)(i * 7)).ToArray();
 
     private readonly ConcurrentQueue<Action> _frameLoop = new();
@@ -25,6 +27,12 @@ public sealed class HttpServiceTests : IDisposable
             {
                 case "/big":
                     await LoopbackHttpServer.Answer(s, 200, "OK", Payload, ct);
+                    break;
+                case "/pic.png":
+                    await LoopbackHttpServer.Answer(s, 200, "OK", Png.Value, ct);
+                    break;
+                case "/notpic.png":
+                    await LoopbackHttpServer.Answer(s, 200, "OK", Encoding.UTF8.GetBytes("<html>sorry</html>"), ct);
                     break;
                 case "/small":
                     await LoopbackHttpServer.Answer(s, 200, "OK", Encoding.UTF8.GetBytes("hello"), ct);
@@ -207,5 +215,50 @@ public sealed class HttpServiceTests : IDisposable
         Assert.Equal(HttpRequestState.Error, request.State);
         Assert.NotEmpty(request.Error);
         Assert.Equal(1, completed);
+    }
+
+    private static byte[] MakePng()
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-f", "lavfi", "-i", "color=c=0x20C040:s=6x4", "-frames:v", "1", "-f", "image2pipe", "-c:v", "png", "pipe:1" })
+            info.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(info)!;
+        var ms = new MemoryStream();
+        p.StandardOutput.BaseStream.CopyTo(ms);
+        p.WaitForExit();
+        return ms.ToArray();
+    }
+
+    [Theory]
+    [InlineData("/pic.png", true, HttpRequestState.Finished)]
+    [InlineData("/notpic.png", false, HttpRequestState.Finished)]
+    [InlineData("/nothing.png", false, HttpRequestState.Error)]
+    public async Task Pictures_download_into_textures_and_failures_give_none(string path, bool decoded, HttpRequestState state)
+    {
+        var done = new TaskCompletionSource<(TeloVarin.Platform.Graphics.Texture?, HttpRequest)>();
+        _http.GetPicture(_server.Url(path), (texture, request) => done.TrySetResult((texture, request)));
+
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done.Task.IsCompleted && watch.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            RunFrame();
+            await Task.Delay(5);
+        }
+
+        var (picture, r) = await done.Task;
+        Assert.Equal(state, r.State);
+        Assert.Equal(decoded, picture is not null);
+        if (picture is not null)
+        {
+            Assert.Equal((6, 4), (picture.Width, picture.Height));
+            var c = picture.GetPixel(5, 3);
+            Assert.Equal(0x20 / 255f, c.R, 0.04f);
+            Assert.Equal(0xC0 / 255f, c.G, 0.04f);
+            Assert.Equal(0x40 / 255f, c.B, 0.04f);
+        }
+        else
+        {
+            Assert.NotEmpty(r.Error);
+        }
     }
 }

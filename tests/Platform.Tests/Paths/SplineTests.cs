@@ -90,6 +90,11 @@ public class SplineTests
         path.Transform.Position = Vector3.Zero;
         Assert.Equal(new Vector3(0, 0, 10), path.PositionAt(10), new Close(1e-3f));
         Assert.Equal(10f, path.ClosestPosition(new Vector3(3, 0, 10)), 2);
+
+        var copy = TeloVarin.Platform.Objects.EngineObject.Instantiate(path.SceneObject).GetComponent<SplinePath>()!;
+        copy.Transform.Position = new Vector3(0, 2, 0);
+        Assert.Equal(30f, copy.Length, 2);
+        Assert.Equal(new Vector3(0, 2, 10), copy.PositionAt(10), new Close(1e-3f));
     }
 
     private sealed class Close(float tolerance) : IEqualityComparer<Vector3>

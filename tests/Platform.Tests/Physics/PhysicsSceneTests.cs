@@ -160,6 +160,41 @@ public class PhysicsSceneTests
 
         wall.Enabled = false;
         Assert.False(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 100f));
+
+        wall.Enabled = true;
+        Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 100f));
+        EngineObject.Destroy(wall.SceneObject);
+        stage.Step();
+        Assert.False(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 100f));
+        Assert.Equal(0, physics.ColliderCount);
+    }
+
+    [Fact]
+    public void Copies_of_templates_register_themselves_and_keep_their_settings()
+    {
+        using var stage = new TestStage();
+        Box(stage, "Floor", new Vector3(0, -0.5f, 0), new Vector3(100, 1, 100), "主场景");
+        var volume = Box(stage, "Volume", new Vector3(20, 1, 0), new Vector3(2, 2, 2), "Zone", trigger: true);
+        var (cc, _) = Player(stage, new Vector3(0, 1, 0));
+        cc.StepOffset = 0.6f;
+        cc.Radius = 0.3f;
+        stage.Step();
+
+        var volumeCopy = EngineObject.Instantiate(volume.SceneObject).GetComponent<BoxCollider>()!;
+        volumeCopy.Transform.Position = new Vector3(5, 1, 0);
+        var log = volumeCopy.SceneObject.AddComponent<TriggerLog>();
+        var copy = EngineObject.Instantiate(cc.SceneObject).GetComponent<CharacterController>()!;
+        copy.Transform.Position = new Vector3(0, 1, 5);
+        copy.SceneObject.GetComponent<Walker>()!.Enabled = false;
+        stage.Step();
+
+        Assert.True(volumeCopy.IsTrigger);
+        Assert.Equal((0.6f, 0.3f), (copy.StepOffset, copy.Radius));
+        Assert.True(PhysicsScene.Current.Raycast(new Vector3(0, 1, 10), -Vector3.UnitZ, out var hit, 10f));
+        Assert.Same(copy, hit.Collider);
+        Assert.Equal(4.7f, hit.Distance, 2);
+        stage.StepUntil(() => log.Events.Count > 0);
+        Assert.Equal("enter Player", log.Events[0]);
     }
 
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>

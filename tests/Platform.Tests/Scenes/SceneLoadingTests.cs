@@ -167,6 +167,23 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_load_requested_by_a_load_runs_next_frame()
+    {
+        var loads = 0;
+        _scenes.SceneLoaded += (_, _) =>
+        {
+            loads++;
+            SceneLoader.LoadScene(loads % 2); // would never end within one frame if run at once
+        };
+
+        SceneLoader.LoadScene(0);
+        _stage.Step(3);
+
+        Assert.Equal(3, loads);
+        Assert.Equal("Start", SceneLoader.ActiveScene.Name);
+    }
+
+    [Fact]
     public void Bad_requests_are_refused_clearly()
     {
         Assert.Throws<ArgumentException>(() => SceneLoader.LoadScene(7));

@@ -146,4 +146,25 @@ public class CanvasLayoutTests
         Assert.Equal(["Box"], ui.Canvas.DrawList.Items.ToArray().Select(i => i.Graphic.Name));
         Assert.Equal(0, inner.GetComponent<Canvas>()!.DrawList.Count);
     }
+
+    [Fact]
+    public void A_world_space_canvas_has_its_own_size_maps_into_the_world_and_takes_no_screen_hits()
+    {
+        using var ui = new UiStage();
+        var tagObj = ui.Stage.Create("NameTag");
+        tagObj.Transform.Position = new Vector3(1, 2, 3);
+        tagObj.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        tagObj.AddComponent<UIRect>().SizeDelta = new Vector2(200, 50);
+        var tag = tagObj.AddComponent<Canvas>();
+        tag.RenderMode = CanvasRenderMode.WorldSpace;
+        var name = ui.Element<Label>("Name", 100, 25, 200, 50, tagObj.Transform);
+        name.Text = "我";
+        ui.Frame();
+
+        Assert.Equal(new Vector2(200, 50), tag.Size);
+        AssertRect(new Rect(0, 0, 200, 50), name.RectTransform.CanvasRect);
+        var world = tag.CanvasToWorld(new Vector2(200, 50)); // upper-right corner: 100 x 25 units off the pivot
+        Assert.True(Vector3.Distance(new Vector3(2, 2.25f, 3), world) < 1e-4f, world.ToString());
+        Assert.False(ui.Context.Raycast(new Vector2(100, 25), out _));
+    }
 }

@@ -147,6 +147,24 @@ public class ControlTests
     }
 
     [Fact]
+    public void Long_text_shifts_so_the_caret_stays_inside_the_field()
+    {
+        using var ui = new UiStage();
+        var (field, label) = Field(ui); // 300 wide; size 14 glyphs are 7 wide
+        label.HorizontalOverflow = HorizontalOverflow.Overflow;
+        ui.Frame();
+        ui.Tap(0, new Vector2(500, 500));
+        ui.Input.Type(new string('x', 50)); // 350 wide
+        ui.Frame(2);
+        Assert.Equal(50, field.TextScroll, 3);
+        Assert.Equal(-50, label.RectTransform.AnchoredPosition.X - 150, 3);
+        Press(ui, Key.Home);
+        ui.Frame();
+        Assert.Equal(0, field.TextScroll, 3);
+        Assert.Equal(150, label.RectTransform.AnchoredPosition.X, 3);
+    }
+
+    [Fact]
     public void Tapping_elsewhere_ends_the_edit()
     {
         using var ui = new UiStage();

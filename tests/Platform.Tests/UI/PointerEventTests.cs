@@ -175,6 +175,20 @@ public class PointerEventTests
         ui.Frame();
         Assert.False(ui.Context.Events.IsPointerOverUI(PointerEventData.MouseLeft));
         Assert.Equal(["L:enter-1", "L:down-1", "L:up-1", "L:click-1", "L:scroll1", "L:exit-1"], log);
+
+        // pressed, then the window loses focus: released without a click; the mouse leaves: no longer over anything
+        log.Clear();
+        ui.Input.MoveMouse(new Vector2(300, 300));
+        ui.Input.LeftButton = true;
+        ui.Frame();
+        ui.Input.Focused = false;
+        ui.Frame();
+        ui.Input.Focused = true;
+        ui.Input.LeftButton = false;
+        ui.Input.MousePresent = false;
+        ui.Frame();
+        Assert.Equal(["L:enter-1", "L:down-1", "L:up-1", "L:exit-1"], log);
+        Assert.False(ui.Context.Events.IsPointerOverUI(PointerEventData.MouseLeft));
     }
 
     [Fact]

@@ -113,4 +113,35 @@ public class ScrollAreaTests
         Assert.Equal(rows[0].SceneObject, hit.SceneObject);
         Assert.False(ui.Context.Raycast(new Vector2(500, 340), out _)); // Row6 lies there, clipped away
     }
+
+    [Fact]
+    public void A_horizontal_strip_scrolls_sideways_only_and_clamps_at_both_ends()
+    {
+        using var ui = new UiStage();
+        var view = ui.Box("Strip", 500, 500, 300, 100); // 350..650
+        view.SceneObject.AddComponent<RectClip>();
+        var scroll = view.SceneObject.AddComponent<ScrollArea>();
+        scroll.Horizontal = true;
+        scroll.Vertical = false;
+        var content = ui.Stage.Create("Content", view.Transform).AddComponent<UIRect>()
+            .Set(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(900, 0));
+        scroll.Content = content;
+        ui.Frame();
+        Assert.Equal(0f, scroll.NormalizedPosition.X);
+
+        ui.Input.TouchDown(0, new Vector2(600, 500));
+        ui.Frame();
+        ui.Input.TouchMove(0, new Vector2(400, 540));
+        ui.Frame();
+        Assert.Equal(new Vector2(-200, 0), content.AnchoredPosition);
+        ui.Input.TouchMove(0, new Vector2(-2000, 500));
+        ui.Frame();
+        Assert.Equal(-600, content.AnchoredPosition.X, 3);
+        Assert.Equal(1f, scroll.NormalizedPosition.X, 4);
+        ui.Input.TouchMove(0, new Vector2(2000, 500));
+        ui.Frame();
+        Assert.Equal(0, content.AnchoredPosition.X, 3);
+        ui.Input.TouchUp(0);
+        ui.Frame();
+    }
 }

@@ -14,7 +14,7 @@ public sealed class ClipFixture : IDisposable
             "-f", "lavfi", "-i", "color=c=blue:s=32x24:r=10:d=1",
             "-f", "lavfi", "-i", "sine=frequency=440:sample_rate=44100:duration=2",
             "-filter_complex", "[0:v][1:v]concat=n=2:v=1:a=0[v]", "-map", "[v]", "-map", "2:a",
-            "-c:v", "mpeg4", "-q:v", "2", "-c:a", "aac", "-shortest");
+            "-c:v", "mpeg4", "-q:v", "2", "-c:a", "aac", "-shortest", "-movflags", "+faststart");
         Garbage = Path.Combine(Folder, "garbage.mp4");
         File.WriteAllBytes(Garbage, Enumerable.Range(0, 4096).Select(i => (byte)(i * 31 + 7)).ToArray());
     }

@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using TeloVarin.Platform.Audio;
 using TeloVarin.Platform.Diagnostics;
 using TeloVarin.Platform.Graphics;
+using TeloVarin.Platform.Tests.Http;
 using TeloVarin.Platform.Video;
 using TeloVarin.TestKit;
 
@@ -90,6 +92,32 @@ public sealed class VideoPlayerTests : IClassFixture<ClipFixture>, IDisposable
     }
 
     [Fact]
+    public void A_clip_plays_from_an_http_address()
+    {
+        var bytes = File.ReadAllBytes(_clips.Clip);
+        using var server = new LoopbackHttpServer((path, s, ct) =>
+            path.StartsWith("/clip.mp4") ? LoopbackHttpServer.Answer(s, 200, "OK", bytes, ct) : LoopbackHttpServer.Answer(s, 404, "Not Found", [], ct));
+
+        _player.Open(server.Url("/clip.mp4?token=abc"));
+        StepUntil(() => _player.IsFinished || _player.LastError != VideoErrorCode.None, "the end");
+
+        Assert.Equal(new[] { "Prepared", "Started", "Finished" }, _events);
+        Assert.True(Is(_player.Texture!.GetPixel(16, 12), 'b'));
+    }
+
+    [Fact]
+    public void A_seek_asked_right_after_open_starts_playback_there()
+    {
+        _player.Open(_clips.Clip);
+        _player.Seek(1.5);
+        StepUntil(() => _player.HasFrame, "the first frame");
+
+        Assert.InRange(_player.Time, 1.5, 1.6);
+        Assert.True(Is(_player.Texture!.GetPixel(16, 12), 'b'));
+        Assert.Equal(new[] { "Prepared", "Started" }, _events);
+    }
+
+    [Fact]
     public void Stop_returns_to_the_start_and_close_forgets_the_source()
     {
         _player.Open(_clips.Clip);
@@ -145,5 +173,77 @@ public sealed class VideoPlayerTests : IClassFixture<ClipFixture>, IDisposable
         var line = Assert.Single(_stage.LogsOf(LogKind.Error), m => m.Text.Contains("cannot play"));
         Assert.DoesNotContain("secret", line.Text);
         Assert.False(_player.IsPlaying);
+    }
+
+    private sealed class CountingOutput : IAudioOutput
+    {
+        public readonly CountingStream Stream = new();
+
+        public IAudioVoice Play(AudioClip clip, VoiceSettings settings, double startSeconds) => throw new NotSupportedException();
+
+        public IAudioStream OpenStream(int sampleRate, int channels)
+        {
+            Stream.Format = (sampleRate, channels);
+            return Stream;
+        }
+    }
+
+    private sealed class CountingStream : IAudioStream
+    {
+        private long _samples;
+        private float _peak;
+
+        public (int Rate, int Channels) Format { get; set; }
+
+        public long Samples => Interlocked.Read(ref _samples);
+
+        public float Peak => Volatile.Read(ref _peak);
+
+        public float Volume { get; set; } = 1f;
+
+        public bool Paused { get; private set; }
+
+        public void Write(ReadOnlySpan<float> samples)
+        {
+            Interlocked.Add(ref _samples, samples.Length);
+            foreach (var v in samples)
+                if (MathF.Abs(v) > _peak)
+                    Volatile.Write(ref _peak, MathF.Abs(v));
+        }
+
+        public void Pause() => Paused = true;
+
+        public void Resume() => Paused = false;
+
+        public void Clear()
+        {
+        }
+
+        public void Dispose()
+        {
+        }
+    }
+
+    [Fact]
+    public void The_sound_goes_to_the_audio_output_no_further_ahead_than_the_picture_allows()
+    {
+        var output = new CountingOutput();
+        AudioSystem.Of(_stage.Engine).Output = output;
+        _player.Volume = 0.5f;
+        _player.Open(_clips.Clip);
+        var furthestLead = 0.0;
+        StepUntil(() =>
+        {
+            if (_player.IsPlaying)
+                furthestLead = Math.Max(furthestLead, _player.SoundFramesWritten / 48000.0 - _player.Time);
+            return _player.IsFinished;
+        }, "the end");
+
+        var stream = output.Stream;
+        Assert.Equal((48000, 2), stream.Format);
+        Assert.InRange(stream.Samples / 2 / 48000.0, 1.9, 2.1);
+        Assert.InRange(stream.Peak, 0.05f, 1.01f);
+        Assert.True(furthestLead < 0.6, $"the sound ran {furthestLead:0.00} s ahead");
+        Assert.Equal(0.5f, stream.Volume);
     }
 }

@@ -17,6 +17,7 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDes
     private int _limit;
     private float _focusTime;
     private int _focusFrame = -1;
+    private float _scroll;
 
     public UIEvent<string> OnValueChanged { get; } = new();
 
@@ -205,7 +206,6 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDes
 
     protected override void Awake()
     {
-        base.Awake();
         if (TextComponent is not null)
             TextComponent.RichText = false;
         ShowText();
@@ -215,6 +215,41 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDes
     {
         Deactivate();
         base.OnDisable();
+    }
+
+    /// <summary>How far the text is shifted left so the caret stays inside the field.</summary>
+    public float TextScroll => _scroll;
+
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        KeepCaretInView();
+    }
+
+    private void KeepCaretInView()
+    {
+        if (TextComponent is null)
+            return;
+        var rect = TextComponent.RectTransform;
+        if (rect.Canvas is null)
+            return;
+        TextComponent.Rebuild();
+        var width = rect.Rect.Width;
+        var layout = TextComponent.Layout;
+        var caret = EdgeX(layout, CaretPosition) - rect.Rect.X;
+        var end = layout.Glyphs.Count > 0 ? layout.Glyphs[^1].Rect.Right - rect.Rect.X : 0;
+        var scroll = _scroll;
+        if (end <= width)
+            scroll = 0;
+        else if (caret - scroll > width)
+            scroll = caret - width;
+        else if (caret < scroll)
+            scroll = caret;
+        scroll = Math.Clamp(scroll, 0, MathF.Max(0, end - width));
+        if (scroll == _scroll)
+            return;
+        rect.AnchoredPosition += new System.Numerics.Vector2(_scroll - scroll, 0);
+        _scroll = scroll;
     }
 
     private void Backspace()

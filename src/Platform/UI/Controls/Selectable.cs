@@ -14,8 +14,14 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 
     public bool Interactable { get; set; } = true;
 
+    private Graphic? _target;
+
     /// <summary>The graphic tinted by state; the graphic on the same object when none is set.</summary>
-    public Graphic? TargetGraphic { get; set; }
+    public Graphic? TargetGraphic
+    {
+        get => _target ??= GetComponent<Graphic>();
+        set => _target = value;
+    }
 
     public Color NormalColor { get; set; } = Color.White;
 
@@ -69,8 +75,6 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     public virtual void OnPointerEnter(PointerEventData eventData) => _hovered = true;
 
     public virtual void OnPointerExit(PointerEventData eventData) => _hovered = false;
-
-    protected override void Awake() => TargetGraphic ??= GetComponent<Graphic>();
 
     protected override void OnDisable()
     {

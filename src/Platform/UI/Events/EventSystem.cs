@@ -32,6 +32,9 @@ public sealed class EventSystem
     /// <summary>The element with keyboard focus, if any.</summary>
     public SceneObject? Selected => _selected is { IsDestroyed: false } s ? s : null;
 
+    /// <summary>A text field has the keyboard: typed keys are text, not game controls.</summary>
+    public bool TextInputFocused => Selected?.GetComponent<InputField>() is { IsFocused: true };
+
     /// <summary>The state of a pointer seen this or an earlier frame, or null.</summary>
     public PointerEventData? GetPointer(int pointerId) => _pointers.GetValueOrDefault(pointerId);
 
@@ -72,6 +75,8 @@ public sealed class EventSystem
         {
             if (input.MousePresent)
                 ProcessMouse(input);
+            else if (_pointers.TryGetValue(PointerEventData.MouseLeft, out var gone))
+                MouseGone(gone);
             ProcessTouches(input);
         }
 
@@ -84,7 +89,7 @@ public sealed class EventSystem
         var left = Pointer(PointerEventData.MouseLeft);
         Move(left, input.MousePosition);
         Hover(left);
-        Buttons(left, input.GetMouseButtonDown(MouseButton.Left), input.GetMouseButtonUp(MouseButton.Left), input.GetMouseButton(MouseButton.Left));
+        Buttons(left, input.GetMouseButtonDown(MouseButton.Left), input.GetMouseButtonUp(MouseButton.Left), input.GetMouseButton(MouseButton.Left), input.Focused);
 
         var wheel = input.ScrollDelta;
         left.ScrollDelta = wheel;
@@ -105,7 +110,7 @@ public sealed class EventSystem
         var p = Pointer(id);
         Move(p, input.MousePosition);
         p.CurrentRaycast = left.CurrentRaycast;
-        Buttons(p, down, up, held);
+        Buttons(p, down, up, held, input.Focused);
     }
 
     private void ProcessTouches(InputState input)
@@ -159,14 +164,23 @@ public sealed class EventSystem
         p.CurrentRaycast = _context.Raycast(position, out var hit) ? hit : default;
     }
 
-    private void Buttons(PointerEventData p, bool down, bool up, bool held)
+    private void Buttons(PointerEventData p, bool down, bool up, bool held, bool focused)
     {
         if (down)
             Press(p);
         if (p.IsPressed && (held || up))
             Drag(p);
+        // a button let go because the window lost focus is no click
         if (up && p.IsPressed)
-            Release(p, click: true);
+            Release(p, click: focused);
+    }
+
+    /// <summary>The mouse left the window: its press ends without a click and it is over nothing.</summary>
+    private void MouseGone(PointerEventData p)
+    {
+        Release(p, click: false);
+        Exit(p);
+        p.CurrentRaycast = default;
     }
 
     private void Press(PointerEventData p)

@@ -1,0 +1,101 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using TeloVarin.Platform.Audio;
+
+namespace TeloVarin.Platform.Video;
+
+/// <summary>
+/// Runs a second ffmpeg for a source's sound and feeds interleaved float samples to an audio stream,
+/// staying at most a short lead ahead of the player's media time so the stream never holds the whole file.
+/// </summary>
+internal sealed class SoundDecoder : IDisposable
+{
+    public const int SampleRate = 48000;
+    public const int Channels = 2;
+    private const double Lead = 0.5;
+
+    private readonly CancellationTokenSource _stop = new();
+    private readonly IAudioStream _stream;
+    private readonly double _start;
+    private readonly Func<double> _mediaTime;
+    private System.Diagnostics.Process? _process;
+    private long _framesWritten;
+
+    public SoundDecoder(IAudioStream stream, double start, Func<double> mediaTime)
+    {
+        _stream = stream;
+        _start = start;
+        _mediaTime = mediaTime;
+    }
+
+    /// <summary>Sample frames handed to the stream so far.</summary>
+    public long FramesWritten => Interlocked.Read(ref _framesWritten);
+
+    public bool Start(string ffmpeg, MediaSource source, TimeSpan ioTimeout, out string error)
+    {
+        var args = new List<string> { "-nostdin", "-hide_banner", "-loglevel", "error" };
+        args.AddRange(FfmpegTools.InputArguments(source, ioTimeout));
+        if (_start > 0)
+        {
+            args.Add("-ss");
+            args.Add(_start.ToString("0.###", CultureInfo.InvariantCulture));
+        }
+
+        args.AddRange(new[]
+        {
+            "-i", source.Input, "-map", "0:a:0", "-vn", "-sn",
+            "-f", "f32le", "-ac", Channels.ToString(CultureInfo.InvariantCulture), "-ar", SampleRate.ToString(CultureInfo.InvariantCulture), "pipe:1",
+        });
+        _process = FfmpegTools.Start(ffmpeg, args, out error);
+        if (_process is null)
+            return false;
+        var process = _process;
+        _ = process.StandardError.ReadToEndAsync();
+        _ = Task.Run(() => Pump(process));
+        return true;
+    }
+
+    private async Task Pump(System.Diagnostics.Process process)
+    {
+        var token = _stop.Token;
+        var bytes = new byte[SampleRate / 50 * Channels * sizeof(float)];
+        var carry = 0;
+        try
+        {
+            var pipe = process.StandardOutput.BaseStream;
+            while (!token.IsCancellationRequested)
+            {
+                while (_start + FramesWritten / (double)SampleRate > _mediaTime() + Lead)
+                    await Task.Delay(10, token).ConfigureAwait(false);
+                var n = await pipe.ReadAsync(bytes.AsMemory(carry), token).ConfigureAwait(false);
+                if (n == 0)
+                    break;
+                var have = carry + n;
+                var whole = have / (sizeof(float) * Channels) * (sizeof(float) * Channels);
+                if (whole > 0)
+                {
+                    _stream.Write(MemoryMarshal.Cast<byte, float>(bytes.AsSpan(0, whole)));
+                    Interlocked.Add(ref _framesWritten, whole / (sizeof(float) * Channels));
+                }
+
+                carry = have - whole;
+                if (carry > 0)
+                    Buffer.BlockCopy(bytes, whole, bytes, 0, carry);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or ObjectDisposedException)
+        {
+            // The sound is a companion of the picture: when it fails the picture goes on silent.
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        FfmpegTools.Kill(_process);
+        _process = null;
+    }
+}
