@@ -197,6 +197,13 @@ public sealed class AccountJourneyTests
         Assert.False(string.IsNullOrEmpty(notice.Did));
         Assert.NotNull(visitor.Api.SendGetUserInfoRequest());
         Assert.Equal(notice.Did, visitor.Next<GetUserInfo>("the profile after registering").Mid);
+
+        // The registration form takes an identity number; no log line may show it, not even as bytes.
+        venue.Stage.Step(3);
+        var lines = venue.LogLines;
+        Assert.Contains(lines, l => l.Contains("[Method-SendUniTrustRequest]", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains(IdCard, StringComparison.Ordinal)
+                                          || l.Contains(BitConverter.ToString(Encoding.UTF8.GetBytes(IdCard)), StringComparison.Ordinal));
     }
 
     public static TheoryData<string> RoutesThatNeedTheToken => [.. TokenRoutes.Keys];
