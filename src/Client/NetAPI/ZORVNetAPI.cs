@@ -21,6 +21,7 @@ public partial class ZORVNetAPI
     private static readonly ByteString ZeroBody = ByteString.CopyFromUtf8("0");
 
     private readonly object _lock = new();
+    private readonly object _connectionLock = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<object> _pendingLines = new();
     private readonly Action _printPendingLines;
     private int _printQueued;
@@ -155,7 +156,9 @@ public partial class ZORVNetAPI
         var port = ServerPort(server);
         NetLog("[Method-ConnectServer]正在连接API服务器...");
 
-        var generation = Volatile.Read(ref _closeGeneration);
+        int generation;
+        lock (_connectionLock)
+            generation = _closeGeneration;
         Socket socket = IPAddress.TryParse(host, out var address)
             ? new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp)
             : new Socket(SocketType.Stream, ProtocolType.Tcp);
@@ -179,26 +182,38 @@ public partial class ZORVNetAPI
 
         stopwatch.Stop();
         ApiConnection? stored = null;
-        if (Volatile.Read(ref _closeGeneration) != generation)
+        var closedMeanwhile = false;
+        if (failure == null && socket.Connected)
         {
-            // Closed while connecting: the owner no longer wants this socket.
-            socket.Dispose();
-            NetLog("连接服务器失败，回调Socket为空");
+            // Stored only if no Close came in between: the owner no longer wants a socket it closed.
+            lock (_connectionLock)
+            {
+                closedMeanwhile = _closeGeneration != generation;
+                if (!closedMeanwhile)
+                {
+                    Volatile.Write(ref _taskDisposeAPI, 0);
+                    Volatile.Write(ref _taskDisposeSprite, 0);
+                    stored = new ApiConnection(socket);
+                    Volatile.Write(ref _tcpClientAPI, stored);
+                }
+            }
         }
-        else if (failure != null || !socket.Connected)
-        {
-            socket.Dispose();
-            NetLog(string.Format("连接服务器失败，响应时间{0}ms", stopwatch.ElapsedMilliseconds));
-        }
-        else
+
+        if (stored != null)
         {
             NetLog("已建立API服务器[" + host + "]TCP连接"
                    + string.Format("\n{0}服务器连接情况[{1}]", "API", socket.Connected)
                    + string.Format(" 客户端与服务器延迟：{0}ms", stopwatch.ElapsedMilliseconds));
-            Volatile.Write(ref _taskDisposeAPI, 0);
-            Volatile.Write(ref _taskDisposeSprite, 0);
-            stored = new ApiConnection(socket);
-            Volatile.Write(ref _tcpClientAPI, stored);
+        }
+        else if (closedMeanwhile)
+        {
+            socket.Dispose();
+            NetLog("连接服务器失败，回调Socket为空");
+        }
+        else
+        {
+            socket.Dispose();
+            NetLog(string.Format("连接服务器失败，响应时间{0}ms", stopwatch.ElapsedMilliseconds));
         }
 
         if (callback != null)
@@ -222,9 +237,14 @@ public partial class ZORVNetAPI
     public void Close()
     {
         _isInit = false;
-        Interlocked.Increment(ref _closeGeneration);
-        var connection = Interlocked.Exchange(ref _tcpClientAPI, null);
-        Volatile.Write(ref _taskDisposeAPI, 1);
+        ApiConnection? connection;
+        lock (_connectionLock)
+        {
+            _closeGeneration++;
+            connection = Interlocked.Exchange(ref _tcpClientAPI, null);
+            Volatile.Write(ref _taskDisposeAPI, 1);
+        }
+
         if (connection != null)
         {
             connection.Close();

@@ -16,14 +16,18 @@ public sealed class FontProvider : IDisposable
     private readonly FontSystem _regular;
     private readonly FontSystem? _bold;
 
-    private FontProvider(FontSystem regular, FontSystem? bold, FontFace face)
+    private FontProvider(FontSystem regular, FontSystem? bold, FontFace face, FaceMetrics metrics)
     {
         _regular = regular;
         _bold = bold;
         Face = face;
+        Metrics = metrics;
     }
 
     public FontFace Face { get; }
+
+    /// <summary>Vertical metrics of the regular face (the bold face of a family shares them closely enough for layout).</summary>
+    public FaceMetrics Metrics { get; }
 
     /// <summary>True when bold text has a face of its own; otherwise it is drawn twice, one pixel apart.</summary>
     public bool HasBoldFace => _bold is not null;
@@ -49,17 +53,24 @@ public sealed class FontProvider : IDisposable
         }
 
         Log.Info($"font: {face.Path} face {face.Index}" + (bold is null ? string.Empty : $", bold {boldFace!.Value.Path}"));
-        return new FontProvider(regular, bold, face);
+        return new FontProvider(regular, bold, face, FaceMetrics.Read(Bytes(face)));
     }
 
     /// <summary>A font system over the face bytes; reading a collection extracts the face once per process.</summary>
     public static FontSystem Create(FontFace face)
     {
-        var bytes = FaceBytes.GetOrAdd(face, static f => FontCollection.ExtractFace(File.ReadAllBytes(f.Path), f.Index));
-        var system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
-        system.AddFont(bytes);
+        // Straight alpha like every other texture of the interface; no kerning, so drawn glyphs sit
+        // exactly where the layout put them from the same advances.
+        var system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024, PremultiplyAlpha = false })
+        {
+            UseKernings = false,
+        };
+        system.AddFont(Bytes(face));
         return system;
     }
+
+    private static byte[] Bytes(FontFace face) =>
+        FaceBytes.GetOrAdd(face, static f => FontCollection.ExtractFace(File.ReadAllBytes(f.Path), f.Index));
 
     public SpriteFontBase Get(float size, bool bold = false)
     {
@@ -69,7 +80,16 @@ public sealed class FontProvider : IDisposable
 
     public void Dispose()
     {
-        _regular.Dispose();
-        _bold?.Dispose();
+        Release(_regular);
+        if (_bold is not null)
+            Release(_bold);
+    }
+
+    private static void Release(FontSystem system)
+    {
+        // The glyph atlases are GPU textures; free them with the device that made them.
+        foreach (var atlas in system.Atlases)
+            atlas.Texture?.Dispose();
+        system.Dispose();
     }
 }

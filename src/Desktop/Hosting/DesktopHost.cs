@@ -1,11 +1,16 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using TeloVarin.Desktop.Canvas;
 using TeloVarin.Desktop.Device;
+using TeloVarin.Desktop.Fonts;
+using TeloVarin.Desktop.Input;
 using TeloVarin.Desktop.Rendering;
 using TeloVarin.Platform.Device;
 using TeloVarin.Platform.Diagnostics;
+using TeloVarin.Platform.Input;
 using TeloVarin.Platform.Rendering;
 using TeloVarin.Platform.Runtime;
+using TeloVarin.Platform.UI;
 
 namespace TeloVarin.Desktop.Hosting;
 
@@ -51,6 +56,14 @@ public sealed class DesktopHost : Game
 
     public SceneRenderer SceneRenderer { get; private set; } = null!;
 
+    public CanvasRenderer CanvasRenderer { get; private set; } = null!;
+
+    /// <summary>The interface font; none when the machine has no usable font (labels are then not drawn).</summary>
+    public FontProvider? Fonts { get; private set; }
+
+    /// <summary>The window as the engine's input source (its touch adapter is configured through it).</summary>
+    public DesktopInputSource Input { get; private set; } = null!;
+
     /// <summary>What the GL driver says about the GPU; known once the device exists.</summary>
     public GraphicsDeviceFacts GraphicsFacts { get; private set; } = GraphicsDeviceFacts.Unknown;
 
@@ -60,7 +73,7 @@ public sealed class DesktopHost : Game
     /// <summary>Raised once the graphics device exists, before the first frame; add renderers and services here.</summary>
     public event Action<DesktopHost>? Ready;
 
-    /// <summary>Raised in the render phase after the scene is drawn (the canvases draw here).</summary>
+    /// <summary>Raised in the render phase after the scene and the canvases are drawn.</summary>
     public event Action<DesktopHost>? DrawingOverlay;
 
     protected override void Initialize()
@@ -76,6 +89,13 @@ public sealed class DesktopHost : Game
     {
         Textures = new GpuTextures(GraphicsDevice);
         SceneRenderer = new SceneRenderer(GraphicsDevice, Textures);
+        Fonts = LoadFonts();
+        var ui = UIContext.Of(Engine);
+        if (Fonts is not null)
+            ui.TextMeasurer = new FontTextMeasurer(Fonts);
+        CanvasRenderer = new CanvasRenderer(GraphicsDevice, Textures, Fonts);
+        Input = new DesktopInputSource(this);
+        InputSystem.Attach(Engine, Input, new SdlClipboard());
         World.ScreenReader = new ScreenReader(GraphicsDevice, () => ScreenTarget);
         _blit = new SpriteBatch(GraphicsDevice);
         _hooks.Add(Engine.Hooks.Add(FramePhase.Render, DrawWorld));
@@ -84,6 +104,7 @@ public sealed class DesktopHost : Game
 
     protected override void Update(GameTime gameTime)
     {
+        UIContext.Of(Engine).ScreenSize = new System.Numerics.Vector2(World.ScreenWidth, World.ScreenHeight);
         Engine.UpdateFrame();
         if (Engine.QuitRequested)
             Exit();
@@ -103,39 +124,32 @@ public sealed class DesktopHost : Game
 
     protected override void UnloadContent()
     {
-        foreach (var hook in _hooks)
-            hook.Dispose();
-        _hooks.Clear();
-        World.ScreenReader = null;
-        ScreenTarget?.Dispose();
-        _blit?.Dispose();
-        SceneRenderer?.Dispose();
-        Textures?.Dispose();
+        ReleaseGraphics();
         base.UnloadContent();
     }
 
     protected override void Dispose(bool disposing)
     {
         if (disposing)
+        {
             NotifyQuitOnce();
+            // Stepped hosts (tests, the benchmark) never unload content. Resources left to the
+            // finalizer would be deleted later by id in whatever GL context exists by then.
+            ReleaseGraphics();
+        }
+
         base.Dispose(disposing);
     }
 
-    /// <summary>Blocks until the GPU has drawn everything asked so far (a one-pixel read of the back buffer).</summary>
-    public void WaitForGpu()
-    {
-        var pixel = new Microsoft.Xna.Framework.Color[1];
-        if (ScreenTarget is { } target)
-            target.GetData(0, new Rectangle(0, 0, 1, 1), pixel, 0, 1);
-        else
-            GraphicsDevice.GetBackBufferData(new Rectangle(0, 0, 1, 1), pixel, 0, 1);
-    }
+    /// <summary>Blocks until the GPU has carried out everything asked of it so far (glFinish).</summary>
+    public void WaitForGpu() => GlFinish.Wait();
 
     private void DrawWorld()
     {
         var target = PrepareScreenTarget();
         SceneRenderer.Draw(World, target);
         GraphicsDevice.SetRenderTarget(target);
+        CanvasRenderer.Draw(UIContext.Of(Engine), World.ScreenWidth, World.ScreenHeight);
         DrawingOverlay?.Invoke(this);
         if (target is null)
             return;
@@ -143,6 +157,37 @@ public sealed class DesktopHost : Game
         _blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         _blit.Draw(target, Vector2.Zero, Color.White);
         _blit.End();
+    }
+
+    private void ReleaseGraphics()
+    {
+        foreach (var hook in _hooks)
+            hook.Dispose();
+        _hooks.Clear();
+        if (World.ScreenReader is ScreenReader)
+            World.ScreenReader = null;
+        ScreenTarget?.Dispose();
+        ScreenTarget = null;
+        _blit?.Dispose();
+        _blit = null;
+        CanvasRenderer?.Dispose();
+        Fonts?.Dispose();
+        Fonts = null;
+        SceneRenderer?.Dispose();
+        Textures?.Dispose();
+    }
+
+    private FontProvider? LoadFonts()
+    {
+        try
+        {
+            return FontProvider.Load(_options.FontPath);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Error($"no interface font: {e.Message}; texts are not drawn");
+            return null;
+        }
     }
 
     private RenderTarget2D? PrepareScreenTarget()

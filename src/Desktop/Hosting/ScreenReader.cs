@@ -1,4 +1,5 @@
 using Microsoft.Xna.Framework.Graphics;
+using TeloVarin.Desktop.Device;
 using TeloVarin.Platform.Rendering;
 using Texture = TeloVarin.Platform.Graphics.Texture;
 
@@ -18,6 +19,9 @@ internal sealed class ScreenReader(GraphicsDevice device, Func<RenderTarget2D?> 
             return false;
         if (_pixels.Length != width * height * 4)
             _pixels = new byte[width * height * 4];
+        // The software driver has handed back pictures from before the frame's drawing when read
+        // straight away; wait for the drawing first.
+        GlFinish.Wait();
         if (target is not null)
             target.GetData(_pixels);
         else

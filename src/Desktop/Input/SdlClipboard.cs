@@ -1,10 +1,11 @@
 using System.Runtime.InteropServices;
 using TeloVarin.Platform.Diagnostics;
+using TeloVarin.Platform.Input;
 
 namespace TeloVarin.Desktop.Input;
 
 /// <summary>The system clipboard's text through SDL (needs the window's video system running).</summary>
-public sealed class SdlClipboard
+public sealed class SdlClipboard : IClipboard
 {
     public string GetText()
     {

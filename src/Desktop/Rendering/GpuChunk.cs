@@ -106,6 +106,8 @@ internal sealed class GpuChunk : IDisposable
             return;
         _device.SetVertexBuffer(_vertices);
         _device.Indices = _indices;
+        // Uploading a texture binds it behind the framework's back; unset the slot so the effect binds again.
+        _device.Textures[0] = null;
         foreach (var pass in effect.CurrentTechnique.Passes)
         {
             pass.Apply();

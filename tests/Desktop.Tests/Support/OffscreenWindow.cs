@@ -14,18 +14,26 @@ namespace TeloVarin.Desktop.Tests.Support;
 public sealed class OffscreenWindow : IDisposable
 {
     private readonly IDisposable _readHook;
+    private readonly IDisposable _renderHook;
     private Texture? _pending;
+    private bool _rendered;
 
     public OffscreenWindow(int width = 320, int height = 200)
     {
         NativeEnvironment.UseOffscreenVideo();
         Stage = new TestStage();
         Host = new DesktopHost(Stage.Engine, new DesktopHostOptions { Width = width, Height = height, VSync = false });
+        _renderHook = Stage.Engine.Hooks.Add(FramePhase.Render, () => _rendered = true, order: int.MaxValue);
         _readHook = Stage.Engine.Hooks.Add(FramePhase.EndOfFrame, () =>
         {
-            if (_pending is { } target)
+            // A frame the game loop closed without drawing has nothing new on the screen.
+            if (_pending is { } target && _rendered)
+            {
                 Assert.True(World.TryReadScreen(target), "the screen could not be read");
-            _pending = null;
+                _pending = null;
+            }
+
+            _rendered = false;
         });
         Host.RunOneFrame();
     }
@@ -47,7 +55,8 @@ public sealed class OffscreenWindow : IDisposable
     {
         var texture = new Texture(1, 1);
         _pending = texture;
-        Host.RunOneFrame();
+        for (var i = 0; i < 5 && _pending is not null; i++)
+            Host.RunOneFrame();
         Assert.Null(_pending);
         var folder = Path.Combine(AppContext.BaseDirectory, "artefacts");
         Directory.CreateDirectory(folder);
@@ -59,6 +68,7 @@ public sealed class OffscreenWindow : IDisposable
     public void Dispose()
     {
         _readHook.Dispose();
+        _renderHook.Dispose();
         Host.Dispose();
         Stage.Dispose();
     }

@@ -1,0 +1,186 @@
+using System.Text;
+using Microsoft.Xna.Framework.Graphics;
+using TeloVarin.Desktop.Fonts;
+using TeloVarin.Desktop.Rendering;
+using TeloVarin.Platform.UI;
+using PColor = TeloVarin.Platform.Graphics.Color;
+using Rectangle = Microsoft.Xna.Framework.Rectangle;
+using UIRectangle = TeloVarin.Platform.UI.Rect;
+using Vector2 = Microsoft.Xna.Framework.Vector2;
+using VertexPositionColorTexture = Microsoft.Xna.Framework.Graphics.VertexPositionColorTexture;
+
+namespace TeloVarin.Desktop.Canvas;
+
+/// <summary>
+/// Draws the canvases of an engine's interface over the scene, back to front as the toolkit orders
+/// them: images (simple, sliced, filled), raw images, labels glyph by glyph with their decorations,
+/// input-field carets and selections; clipped where the toolkit clips and faded by canvas groups.
+/// </summary>
+public sealed class CanvasRenderer : IDisposable
+{
+    private static readonly PColor SelectionColor = new(0.66f, 0.81f, 1f, 0.75f);
+    private const float ItalicSlant = 0.2f;
+
+    private readonly GpuTextures _textures;
+    private readonly FontProvider? _fonts;
+    private readonly UiBatch _batch;
+    private readonly List<UIVertex> _geometry = [];
+    private readonly Dictionary<int, string> _glyphText = [];
+    private int _height;
+    private InputField? _pendingField;
+
+    /// <param name="fonts">None when the machine has no usable font: labels are then left out.</param>
+    public CanvasRenderer(GraphicsDevice device, GpuTextures textures, FontProvider? fonts)
+    {
+        _textures = textures;
+        _fonts = fonts;
+        _batch = new UiBatch(device);
+    }
+
+    public int LastDrawCalls { get; private set; }
+
+    public int LastGlyphs { get; private set; }
+
+    /// <summary>Draws every canvas into the current render target of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
+    public void Draw(UIContext ui, int width, int height)
+    {
+        _height = height;
+        _batch.Begin(width, height);
+        LastGlyphs = 0;
+        foreach (var canvas in ui.Canvases)
+        {
+            if (!canvas.IsActiveAndEnabled)
+                continue;
+            foreach (ref readonly var item in canvas.DrawList.Items)
+                DrawItem(item);
+        }
+
+        _batch.Flush();
+        _batch.SetClip(null);
+        LastDrawCalls = _batch.DrawCalls;
+    }
+
+    public void Dispose() => _batch.Dispose();
+
+    private void DrawItem(in UIDrawItem item)
+    {
+        var graphic = item.Graphic;
+        if (!graphic.IsActiveAndEnabled || item.GroupAlpha <= 0f)
+            return;
+        _batch.SetClip(item.HasClip ? ToScissor(item.Clip) : null);
+        switch (graphic)
+        {
+            case Image image:
+                DrawImage(item, image);
+                break;
+            case RawImage raw:
+                DrawRaw(item, raw);
+                break;
+            case Label label:
+                DrawLabel(item, label);
+                break;
+        }
+
+        if (graphic.GetComponent<InputField>() is { IsFocused: true, TextComponent: not null } field)
+            _pendingField = field;
+    }
+
+    private void DrawImage(in UIDrawItem item, Image image)
+    {
+        _geometry.Clear();
+        image.BuildGeometry(_geometry);
+        var texture = image.Sprite is { } sprite ? _textures.Get(sprite.Texture) : _batch.White;
+        var tint = image.Tint;
+        for (var i = 0; i + 2 < _geometry.Count; i += 3)
+            _batch.Triangle(texture, Vertex(item, _geometry[i], tint), Vertex(item, _geometry[i + 1], tint), Vertex(item, _geometry[i + 2], tint));
+    }
+
+    private void DrawRaw(in UIDrawItem item, RawImage raw)
+    {
+        var texture = raw.Texture is { } t ? _textures.Get(t) : _batch.White;
+        var r = item.ScreenRect;
+        var uv = raw.UvRect;
+        _batch.Quad(texture, Top(r.Left, r.Top), Top(r.Right, r.Bottom),
+            new Vector2(uv.X, uv.Y), new Vector2(uv.X + uv.Width, uv.Y + uv.Height), item.Color.ToXna());
+    }
+
+    private void DrawLabel(in UIDrawItem item, Label label)
+    {
+        var field = _pendingField is { } f && ReferenceEquals(f.TextComponent, label) ? f : null;
+        _pendingField = null;
+        if (field is { HasSelection: true })
+            FillLocal(item, field.SelectionRect(), SelectionColor with { A = SelectionColor.A * item.GroupAlpha });
+
+        if (_fonts is null)
+            return;
+        var glyphs = label.Layout.Glyphs;
+        var tint = label.Tint;
+        for (var i = 0; i < glyphs.Count; i++)
+        {
+            var glyph = glyphs[i];
+            if (!glyph.Visible)
+                continue;
+            var pixels = glyph.Size * item.ScreenScale.Y;
+            if (pixels < 1f)
+                continue;
+            var bold = (glyph.Style & FontStyle.Bold) != 0;
+            var font = _fonts.Get(pixels, bold && _fonts.HasBoldFace);
+            var box = item.LocalToScreen(glyph.Rect);
+            var baseline = item.LocalToScreen(new System.Numerics.Vector2(0, glyph.Baseline)).Y;
+            var ascent = _fonts.Metrics.At(MathF.Round(pixels)).Ascent;
+            var color = label.GlyphColor(i) * tint;
+            color = color with { A = color.A * item.GroupAlpha };
+            var position = Top(box.X, baseline + ascent);
+            var text = GlyphText(glyph.CodePoint);
+            _batch.GlyphSlant = (glyph.Style & FontStyle.Italic) != 0 ? ItalicSlant : 0f;
+            font.DrawText(_batch, text, position, color.ToXna());
+            if (bold && !_fonts.HasBoldFace)
+                font.DrawText(_batch, text, position + new Vector2(1, 0), color.ToXna());
+            LastGlyphs++;
+        }
+
+        _batch.GlyphSlant = 0f;
+        foreach (var decoration in label.Decorations)
+            FillLocal(item, decoration.Rect, decoration.Color with { A = decoration.Color.A * item.GroupAlpha });
+
+        if (field is { CaretVisible: true })
+            FillLocal(item, field.CaretRect(), (label.Color * tint) with { A = item.GroupAlpha });
+    }
+
+    private void FillLocal(in UIDrawItem item, UIRectangle local, PColor color)
+    {
+        var r = item.LocalToScreen(local);
+        _batch.Quad(_batch.White, Top(r.Left, r.Top), Top(r.Right, r.Bottom), Vector2.Zero, Vector2.One, color.ToXna());
+    }
+
+    private VertexPositionColorTexture Vertex(in UIDrawItem item, in UIVertex v, PColor tint)
+    {
+        var p = item.LocalToScreen(v.Position);
+        var c = v.Color * tint;
+        c = c with { A = c.A * item.GroupAlpha };
+        return new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(p.X, _height - p.Y, 0), c.ToXna(), new Vector2(v.Uv.X, v.Uv.Y));
+    }
+
+    /// <summary>A point of the y-up screen in window pixels from the top.</summary>
+    private Vector2 Top(float x, float y) => new(x, _height - y);
+
+    private Rectangle ToScissor(UIRectangle clip)
+    {
+        var left = (int)MathF.Floor(clip.Left);
+        var top = (int)MathF.Floor(_height - clip.Top);
+        var right = (int)MathF.Ceiling(clip.Right);
+        var bottom = (int)MathF.Ceiling(_height - clip.Bottom);
+        return new Rectangle(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
+    }
+
+    private string GlyphText(int codePoint)
+    {
+        if (!_glyphText.TryGetValue(codePoint, out var text))
+        {
+            text = Rune.IsValid(codePoint) ? char.ConvertFromUtf32(codePoint) : "\uFFFD";
+            _glyphText[codePoint] = text;
+        }
+
+        return text;
+    }
+}

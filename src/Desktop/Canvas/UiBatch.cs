@@ -1,0 +1,145 @@
+using FontStashSharp.Interfaces;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace TeloVarin.Desktop.Canvas;
+
+/// <summary>
+/// Collects the interface's triangles in window pixels (top-left origin) and draws them in as few
+/// calls as the textures and clip rectangles allow. Glyph quads from the font arrive through
+/// <see cref="IFontStashRenderer2"/>, so text joins the same batches.
+/// </summary>
+internal sealed class UiBatch : IFontStashRenderer2, IDisposable
+{
+    private readonly GraphicsDevice _device;
+    private readonly BasicEffect _effect;
+    private readonly RasterizerState _scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[4096];
+    private int _count;
+    private Texture2D? _texture;
+    private Rectangle? _clip;
+
+    public UiBatch(GraphicsDevice device)
+    {
+        _device = device;
+        _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        White = new Texture2D(device, 1, 1);
+        White.SetData([Color.White]);
+    }
+
+    public GraphicsDevice GraphicsDevice => _device;
+
+    public Texture2D White { get; }
+
+    /// <summary>Shears glyph quads to the right by this fraction of their height (italic).</summary>
+    public float GlyphSlant { get; set; }
+
+    public int DrawCalls { get; private set; }
+
+    public void Begin(int width, int height)
+    {
+        _effect.World = Matrix.Identity;
+        _effect.View = Matrix.Identity;
+        _effect.Projection = Matrix.CreateOrthographicOffCenter(0, width, height, 0, 0, 1);
+        _count = 0;
+        _texture = null;
+        _clip = null;
+        DrawCalls = 0;
+    }
+
+    /// <summary>Sets the clip rectangle (window pixels, top-left origin) for what follows; null draws everywhere.</summary>
+    public void SetClip(Rectangle? clip)
+    {
+        if (clip == _clip)
+            return;
+        Flush();
+        _clip = clip;
+    }
+
+    public void Triangle(Texture2D texture, in VertexPositionColorTexture a, in VertexPositionColorTexture b, in VertexPositionColorTexture c)
+    {
+        Prepare(texture, 3);
+        _vertices[_count++] = a;
+        _vertices[_count++] = b;
+        _vertices[_count++] = c;
+    }
+
+    /// <summary>A rectangle corner to corner (top-left, bottom-right) with texture coordinates to match.</summary>
+    public void Quad(Texture2D texture, Vector2 topLeft, Vector2 bottomRight, Vector2 uvTopLeft, Vector2 uvBottomRight, Color color)
+    {
+        var tl = new VertexPositionColorTexture(new Vector3(topLeft, 0), color, uvTopLeft);
+        var tr = new VertexPositionColorTexture(new Vector3(bottomRight.X, topLeft.Y, 0), color, new Vector2(uvBottomRight.X, uvTopLeft.Y));
+        var bl = new VertexPositionColorTexture(new Vector3(topLeft.X, bottomRight.Y, 0), color, new Vector2(uvTopLeft.X, uvBottomRight.Y));
+        var br = new VertexPositionColorTexture(new Vector3(bottomRight, 0), color, uvBottomRight);
+        Prepare(texture, 6);
+        Put(tl, tr, bl, br);
+    }
+
+    public void DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight, ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
+    {
+        Prepare(texture, 6);
+        if (GlyphSlant != 0)
+        {
+            var shift = (bottomLeft.Position.Y - topLeft.Position.Y) * GlyphSlant;
+            topLeft.Position.X += shift;
+            topRight.Position.X += shift;
+        }
+
+        Put(topLeft, topRight, bottomLeft, bottomRight);
+    }
+
+    public void Flush()
+    {
+        if (_count == 0)
+            return;
+        _device.BlendState = BlendState.NonPremultiplied;
+        _device.DepthStencilState = DepthStencilState.None;
+        _device.SamplerStates[0] = SamplerState.LinearClamp;
+        if (_clip is { } clip)
+        {
+            _device.RasterizerState = _scissored;
+            _device.ScissorRectangle = clip;
+        }
+        else
+        {
+            _device.RasterizerState = RasterizerState.CullNone;
+        }
+
+        // Uploading a texture binds it behind the framework's back; unset the slot so the effect binds again.
+        _device.Textures[0] = null;
+        _effect.Texture = _texture;
+        _effect.CurrentTechnique.Passes[0].Apply();
+        _device.DrawUserPrimitives(PrimitiveType.TriangleList, _vertices, 0, _count / 3);
+        DrawCalls++;
+        _count = 0;
+    }
+
+    public void Dispose()
+    {
+        _effect.Dispose();
+        _scissored.Dispose();
+        White.Dispose();
+    }
+
+    private void Prepare(Texture2D texture, int vertices)
+    {
+        if (!ReferenceEquals(texture, _texture))
+        {
+            Flush();
+            _texture = texture;
+        }
+
+        if (_count + vertices > _vertices.Length)
+            Array.Resize(ref _vertices, _vertices.Length * 2);
+    }
+
+    private void Put(in VertexPositionColorTexture tl, in VertexPositionColorTexture tr, in VertexPositionColorTexture bl, in VertexPositionColorTexture br)
+    {
+        _vertices[_count++] = tl;
+        _vertices[_count++] = tr;
+        _vertices[_count++] = bl;
+        _vertices[_count++] = tr;
+        _vertices[_count++] = br;
+        _vertices[_count++] = bl;
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using TeloVarin.Desktop.Tests.Support;
+using TeloVarin.Platform.Graphics;
+using TeloVarin.Platform.Objects;
+using TeloVarin.Platform.Rendering;
+using TeloVarin.Platform.UI;
+
+namespace TeloVarin.Desktop.Tests.Canvas;
+
+[Collection(WindowCollection.Name)]
+public class CanvasRenderTests
+{
+    private static readonly Color Background = new(0.1f, 0.1f, 0.3f);
+    private static readonly Color PanelColor = new(0.2f, 0.2f, 0.2f);
+
+    private static (OffscreenWindow Window, Platform.UI.Canvas Canvas) Open()
+    {
+        var window = new OffscreenWindow(400, 240);
+        var camera = window.Stage.Add<Camera>("Camera");
+        camera.ClearMode = CameraClearMode.SolidColor;
+        camera.BackgroundColor = Background;
+        var canvas = new SceneObject("UI").AddComponent<Platform.UI.Canvas>();
+        canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        return (window, canvas);
+    }
+
+    private static T Element<T>(Transform parent, string name, Vector2 position, Vector2 size) where T : Component, new()
+    {
+        var obj = new SceneObject(name, parent);
+        obj.AddComponent<UIRect>().Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, position, size);
+        return obj.AddComponent<T>();
+    }
+
+    [Fact]
+    public void ChineseTextIsDrawnInsideItsGlyphBoxesOverItsPanel()
+    {
+        var (window, canvas) = Open();
+        using var _ = window;
+        var panel = Element<Image>(canvas.Transform, "Panel", new Vector2(10, 120), new Vector2(380, 100));
+        panel.Color = PanelColor;
+        var label = Element<Label>(panel.Transform, "Title", new Vector2(10, 20), new Vector2(360, 60));
+        label.Text = "纪念馆<b>欢迎</b>您";
+        label.FontSize = 36;
+        label.Color = Color.White;
+
+        var shot = window.Capture("canvas-chinese-text");
+
+        var item = canvas.DrawList.Items.ToArray().Single(i => i.Graphic == label);
+        var glyphs = label.Layout.Glyphs;
+        Assert.Equal(6, glyphs.Count(g => g.Visible));
+        foreach (var glyph in glyphs)
+        {
+            var box = item.LocalToScreen(glyph.Rect);
+            Assert.True(BrightPixels(shot, box) > box.Width * box.Height * 0.05, $"glyph {char.ConvertFromUtf32(glyph.CodePoint)} has no ink in {box}");
+        }
+
+        var last = item.LocalToScreen(glyphs[^1].Rect);
+        var empty = new Platform.UI.Rect(last.Right + 4, last.Y, 380 - last.Right - 8, last.Height);
+        Assert.Equal(0, BrightPixels(shot, empty));
+        ColorAssert.Near(PanelColor, shot.At(380, 130), where: "panel beside the text");
+        ColorAssert.Near(Background, shot.At(5, 5), where: "outside the panel");
+    }
+
+    [Fact]
+    public void LayoutUsesTheFontThatDraws()
+    {
+        var (window, canvas) = Open();
+        using var _ = window;
+        var label = Element<Label>(canvas.Transform, "Line", new Vector2(0, 0), new Vector2(800, 60));
+        label.HorizontalOverflow = HorizontalOverflow.Overflow;
+        label.Text = "会议开始了Meeting";
+        label.FontSize = 30;
+        window.Step();
+
+        var font = window.Host.Fonts!.Get(30);
+        Assert.Equal(font.MeasureString("会议开始了Meeting").X, label.Layout.ContentWidth, 1.5f);
+        Assert.Equal(font.MeasureString("会").X, label.Layout.Glyphs[0].Rect.Width, 0.01f);
+    }
+
+    [Fact]
+    public void ImagesFillClipAndFadeAsTheToolkitSays()
+    {
+        var (window, canvas) = Open();
+        using var _ = window;
+        var fill = Element<Image>(canvas.Transform, "Fill", new Vector2(10, 10), new Vector2(100, 40));
+        fill.Color = Color.Red;
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0.5f;
+
+        var viewport = Element<RectClip>(canvas.Transform, "Viewport", new Vector2(150, 10), new Vector2(60, 60));
+        var inside = Element<Image>(viewport.Transform, "Content", new Vector2(-20, -20), new Vector2(200, 200));
+        inside.Color = Color.Green;
+
+        var faded = Element<Image>(canvas.Transform, "Faded", new Vector2(250, 10), new Vector2(60, 60));
+        faded.Color = Color.White;
+        faded.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+
+        var picture = Element<RawImage>(canvas.Transform, "Picture", new Vector2(330, 10), new Vector2(60, 60));
+        picture.Texture = new Texture(1, 2, [255, 255, 0, 255, 0, 255, 255, 255]); // yellow over cyan
+
+        var shot = window.Capture("canvas-images");
+
+        ColorAssert.Near(Color.Red, shot.At(30, 30), where: "filled half");
+        ColorAssert.Near(Background, shot.At(90, 30), where: "unfilled half");
+        ColorAssert.Near(Color.Green, shot.At(180, 40), where: "inside the clip");
+        ColorAssert.Near(Background, shot.At(180, 100), where: "content cut off above the clip");
+        ColorAssert.Near(Background, shot.At(140, 40), where: "content cut off left of the clip");
+        ColorAssert.Near(Color.Lerp(Background, Color.White, 0.5f), shot.At(280, 40), where: "half-faded group");
+        ColorAssert.Near(new Color(1, 1, 0), shot.At(360, 60), 0.1f, "top of the raw image shows the top row");
+        ColorAssert.Near(new Color(0, 1, 1), shot.At(360, 20), 0.1f, "bottom of the raw image");
+    }
+
+    private static int BrightPixels(Screenshot shot, Platform.UI.Rect box)
+    {
+        var count = 0;
+        for (var y = (int)box.Bottom; y < (int)box.Top; y++)
+        {
+            for (var x = (int)box.Left; x < (int)box.Right; x++)
+            {
+                if (x < 0 || y < 0 || x >= shot.Texture.Width || y >= shot.Texture.Height)
+                    continue;
+                if (shot.At(x, y).R > 0.6f)
+                    count++;
+            }
+        }
+
+        return count;
+    }
+}
