@@ -46,6 +46,8 @@ public class SecretsInLogsTests
         await peer.ReadFrameAsync();
         await peer.WriteAsync(TestFrames.Reply(2005, new UserInfoResp { Id = "u1", Name = RealName }));
         await peer.WriteAsync(TestFrames.Reply(2006, new UserIDverifyResultResp { Ok = true, Msg = "ok" }));
+        api.SendUniTrustRequest(IdCard);
+        await peer.ReadFrameAsync();
         api.SendRefreshTokenRequest();
         await peer.ReadFrameAsync();
         await peer.WriteAsync(TestFrames.Reply(2007, new RefreshTokenResp { Token = RefreshedToken }));

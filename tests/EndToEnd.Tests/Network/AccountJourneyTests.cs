@@ -1,4 +1,3 @@
-using System.Text;
 using NetAPI;
 using NetAPI.NetMessage;
 using TeloVarin.Platform.Http;
@@ -80,17 +79,10 @@ public sealed class AccountJourneyTests
         Assert.NotNull(api.SendGetUserInfoRequest());
         Assert.Equal(fresh.Id, visitor.Next<GetUserInfo>("the profile with the new token").Id);
 
-        venue.Stage.Step(3);
-        var lines = venue.LogLines;
-        Assert.Contains(lines, l => l.Contains("[Method-SendLoginRequest]", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.Contains("sbuffer", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.Contains("userInfoResp:", StringComparison.Ordinal));
+        Assert.Contains(venue.LogLines, l => l.Contains("[Method-SendLoginRequest]", StringComparison.Ordinal));
+        Assert.Contains(venue.LogLines, l => l.Contains("userInfoResp:", StringComparison.Ordinal));
         var secrets = new[] { visitor.Phone, code, login.token, login.refreshToken, refresh.token, RealName, IdCard };
-        foreach (var secret in secrets)
-        {
-            var hex = BitConverter.ToString(Encoding.UTF8.GetBytes(secret));
-            Assert.DoesNotContain(lines, l => l.Contains(secret, StringComparison.Ordinal) || l.Contains(hex, StringComparison.Ordinal));
-        }
+        venue.AssertNoLogLineShows(secrets);
 
         // The console shows the code in place of a text message, and nothing else of the account.
         Assert.Contains(venue.Console.Lines, l => l.Contains(code, StringComparison.Ordinal));
@@ -197,6 +189,10 @@ public sealed class AccountJourneyTests
         Assert.False(string.IsNullOrEmpty(notice.Did));
         Assert.NotNull(visitor.Api.SendGetUserInfoRequest());
         Assert.Equal(notice.Did, visitor.Next<GetUserInfo>("the profile after registering").Mid);
+
+        // The registration form takes an identity number; no log line may show it, not even as bytes.
+        Assert.Contains(venue.LogLines, l => l.Contains("[Method-SendUniTrustRequest]", StringComparison.Ordinal));
+        venue.AssertNoLogLineShows([IdCard, .. visitor.Secrets]);
     }
 
     public static TheoryData<string> RoutesThatNeedTheToken => [.. TokenRoutes.Keys];

@@ -65,5 +65,6 @@ public sealed class PresenceJourneyTests
         Assert.Equal(2, first.All<Sprite.Join>().Count);
         Assert.Empty(second.All<Sprite.Join>());
         Assert.All([first, second, elsewhere], v => Assert.Empty(v.All<NetError>()));
+        venue.AssertNoLogLineShows([.. first.Secrets, .. second.Secrets, .. elsewhere.Secrets]);
     }
 }

@@ -49,7 +49,8 @@ public sealed class ServerInformationJourneyTests
             var download = http.Get(source.SourceUrl);
             venue.WaitUntil(() => download.IsDone, "the download of " + name);
             Assert.Equal(HttpRequestState.Finished, download.State);
-            Assert.Equal(packages[name].Length, download.Body.Length);
+            // The start-up update shows progress against the announced length.
+            Assert.Equal(packages[name].Length, download.TotalBytes);
             Assert.Equal(packages[name], download.Body);
         }
     }

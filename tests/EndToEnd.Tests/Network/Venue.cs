@@ -94,10 +94,13 @@ internal sealed class Venue : IDisposable
 
     public DevServerHost Server { get; private set; }
 
+    /// <summary>Stops the server; its connections close.</summary>
+    public void StopServer() => Server.StopAsync().Wait(Patience);
+
     /// <summary>Stops the server and starts it again on the same data folder (on new ports).</summary>
     public void RestartServer()
     {
-        Server.StopAsync().Wait(Patience);
+        StopServer();
         Server = DevServerHost.StartAsync(_options).GetAwaiter().GetResult();
     }
 
@@ -168,6 +171,19 @@ internal sealed class Venue : IDisposable
         var pattern = new Regex(@"验证码 (\d{6}) 发往 " + masked);
         var match = Console.Lines.Reverse().Select(l => pattern.Match(l)).FirstOrDefault(m => m.Success);
         return match?.Groups[1].Value ?? throw new Xunit.Sdk.XunitException("the console shows no code for the phone");
+    }
+
+    /// <summary>Fails when a log line shows one of the texts, as itself or as its bytes in the send dump's spelling.</summary>
+    public void AssertNoLogLineShows(IEnumerable<string> secrets)
+    {
+        Stage.Step(3);
+        var lines = LogLines;
+        Assert.Contains(lines, l => l.Contains("sbuffer", StringComparison.Ordinal));
+        foreach (var secret in secrets.Where(s => s.Length > 0))
+        {
+            var bytes = BitConverter.ToString(System.Text.Encoding.UTF8.GetBytes(secret));
+            Assert.DoesNotContain(lines, l => l.Contains(secret, StringComparison.Ordinal) || l.Contains(bytes, StringComparison.Ordinal));
+        }
     }
 
     private void Watch<T>() where T : INetMessage =>

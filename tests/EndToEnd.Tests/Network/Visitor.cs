@@ -28,6 +28,9 @@ internal sealed class Visitor
 
     public string Phone { get; }
 
+    /// <summary>The phone number, the code and the tokens of the sign-in: what no log line may show.</summary>
+    public List<string> Secrets { get; } = [];
+
     /// <summary>The user id, once signed in.</summary>
     public string UserId { get; private set; } = "";
 
@@ -87,8 +90,10 @@ internal sealed class Visitor
     {
         Assert.NotNull(Api.SendVerifyCodeRequest(Phone));
         Next<Login.CodeReceive>("the code reply");
-        Assert.NotNull(Api.SendLoginRequest(Phone, _venue.CodeFor(Phone)));
-        Next<Login.LoginByPhone>("the login reply");
+        var code = _venue.CodeFor(Phone);
+        Assert.NotNull(Api.SendLoginRequest(Phone, code));
+        var login = Next<Login.LoginByPhone>("the login reply");
+        Secrets.AddRange([Phone, code, login.token, login.refreshToken]);
         Assert.NotNull(Api.SendGetUserInfoRequest());
         var info = Next<GetUserInfo>("the profile");
         UserId = info.Id;
