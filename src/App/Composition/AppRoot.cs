@@ -5,6 +5,7 @@ using TeloVarin.Desktop.Input;
 using TeloVarin.Platform.Device;
 using TeloVarin.Platform.Diagnostics;
 using TeloVarin.Platform.Graphics;
+using TeloVarin.Platform.Http;
 using TeloVarin.Platform.Input;
 using TeloVarin.Platform.Rendering;
 using TeloVarin.Platform.Runtime;
@@ -39,10 +40,15 @@ public sealed class AppRoot
 
     public DeviceServices Device { get; }
 
+    /// <summary>The server the client connects to: the embedded one's loopback address, else the setting.</summary>
+    public string ServerAddress { get; private set; } = string.Empty;
+
     public int Run()
     {
         using var current = Engine.Enter();
-        Log.Info($"TeloVarin {Application.Version} starting; server {DescribeServer()}");
+        using var server = _settings.EmbeddedServer ? EmbeddedServer.Start(Application.Version) : null;
+        ServerAddress = _settings.EmbeddedServer ? EmbeddedServer.Address : _settings.ServerAddress;
+        Log.Info($"TeloVarin {Application.Version} starting; server {ServerAddress}" + (_settings.TestSwitch ? " (test switch on)" : string.Empty));
         BuiltInScenes.Register(Engine, Application);
         using var host = new DesktopHost(Engine, new DesktopHostOptions
         {
@@ -57,18 +63,10 @@ public sealed class AppRoot
         return 0;
     }
 
-    private string DescribeServer()
-    {
-        // The development server cannot be embedded until its project offers an in-process start;
-        // until then the configured address is used as it stands.
-        return _settings.EmbeddedServer
-            ? $"{_settings.ServerAddress} (the embedded development server is not available in this build)"
-            : _settings.ServerAddress;
-    }
-
     private void OnReady(DesktopHost host)
     {
         Device.Hardware.Graphics = host.GraphicsFacts;
+        HttpService.Of(Engine).PictureDecoder = new StbPictureDecoder();
         var world = host.World;
         Device.Screen.SetSize(world.ScreenWidth, world.ScreenHeight);
         host.Window.ClientSizeChanged += (_, _) => Device.Screen.SetSize(Math.Max(1, host.Window.ClientBounds.Width), Math.Max(1, host.Window.ClientBounds.Height));

@@ -1,11 +1,13 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using TeloVarin.Desktop.Audio;
 using TeloVarin.Desktop.Canvas;
 using TeloVarin.Desktop.Device;
 using TeloVarin.Desktop.Fonts;
 using TeloVarin.Desktop.Input;
 using TeloVarin.Desktop.Rendering;
 using TeloVarin.Platform.Device;
+using TeloVarin.Platform.Audio;
 using TeloVarin.Platform.Diagnostics;
 using TeloVarin.Platform.Input;
 using TeloVarin.Platform.Rendering;
@@ -98,6 +100,8 @@ public sealed class DesktopHost : Game
         if (Fonts is not null)
             ui.TextMeasurer = new FontTextMeasurer(Fonts);
         CanvasRenderer = new CanvasRenderer(GraphicsDevice, Textures, Fonts);
+        if (MonoGameAudioOutput.TryCreate() is { } sound)
+            AudioSystem.Of(Engine).Output = sound;
         Input = new DesktopInputSource(this);
         InputSystem.Attach(Engine, Input, new SdlClipboard());
         World.ScreenReader = new ScreenReader(GraphicsDevice, () => ScreenTarget);

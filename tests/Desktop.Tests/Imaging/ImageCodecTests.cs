@@ -69,3 +69,21 @@ public class ImageCodecTests
         Assert.False(ImageCodec.TryDecode(bytes, out _));
     }
 }
+
+public class StbPictureDecoderTests
+{
+    [Fact]
+    public async Task DownloadedBytesBecomeAPictureOrAReason()
+    {
+        var decoder = new StbPictureDecoder();
+        var png = PngEncoder.Encode(new Texture(3, 2));
+
+        var (picture, error) = await decoder.DecodeAsync(png, CancellationToken.None);
+        var (none, reason) = await decoder.DecodeAsync([1, 2, 3], CancellationToken.None);
+
+        Assert.Equal((3, 2), (picture!.Width, picture.Height));
+        Assert.Equal(string.Empty, error);
+        Assert.Null(none);
+        Assert.False(string.IsNullOrEmpty(reason));
+    }
+}

@@ -1,0 +1,41 @@
+using System.Net.Sockets;
+using TeloVarin.DevServer;
+using TeloVarin.Platform.Diagnostics;
+
+namespace TeloVarin.App.Composition;
+
+/// <summary>
+/// The development server started inside the app on its usual loopback ports. Its own console lines
+/// (verification codes among them) go to standard output only, never into the application's log.
+/// </summary>
+public sealed class EmbeddedServer : IDisposable
+{
+    private readonly DevServerHost _host;
+
+    private EmbeddedServer(DevServerHost host)
+    {
+        _host = host;
+    }
+
+    public const string Address = "127.0.0.1";
+
+    /// <summary>The started server, or null when its ports are taken (a server already runs there and is used instead).</summary>
+    public static EmbeddedServer? Start(string version)
+    {
+        try
+        {
+            var host = DevServerHost.StartAsync(new DevServerOptions { Version = version, Output = Console.Out }).GetAwaiter().GetResult();
+            Log.Info($"development server started on {Address}:{host.TcpPort}, files on {host.BaseUrl}");
+            return new EmbeddedServer(host);
+        }
+        catch (SocketException e)
+        {
+            Log.Warning($"the development server's ports are taken ({e.SocketErrorCode}); connecting to whatever listens there");
+            return null;
+        }
+    }
+
+    public int TcpPort => _host.TcpPort;
+
+    public void Dispose() => _host.StopAsync().GetAwaiter().GetResult();
+}
