@@ -261,4 +261,21 @@ public sealed class HttpServiceTests : IDisposable
             Assert.NotEmpty(r.Error);
         }
     }
+
+    [Fact]
+    public async Task A_frame_loops_service_delivers_callbacks_inside_its_frames()
+    {
+        using var stage = new TeloVarin.TestKit.TestStage();
+        var http = HttpService.Of(stage.Engine);
+        Assert.Same(http, HttpService.Of(stage.Engine));
+        var seen = new List<(int frame, int thread)>();
+        var request = http.Get(_server.Url("/small"), _ => seen.Add((stage.Engine.Time.FrameCount, Environment.CurrentManagedThreadId)));
+
+        await request.Completion.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Empty(seen);
+        stage.Step();
+
+        Assert.Equal(Environment.CurrentManagedThreadId, Assert.Single(seen).thread);
+        Assert.Equal("hello", Encoding.UTF8.GetString(request.Body));
+    }
 }
