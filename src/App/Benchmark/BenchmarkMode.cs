@@ -42,6 +42,7 @@ public static class BenchmarkMode
             host.RunOneFrame();
 
         var times = new double[frames];
+        double update = 0, scene = 0, canvas = 0;
         var watch = new Stopwatch();
         for (var i = 0; i < frames; i++)
         {
@@ -49,13 +50,17 @@ public static class BenchmarkMode
             watch.Restart();
             host.RunOneFrame();
             times[i] = watch.Elapsed.TotalMilliseconds;
+            var t = host.LastTimings;
+            (update, scene, canvas) = (update + t.Update.TotalMilliseconds, scene + t.Scene.TotalMilliseconds, canvas + t.Canvas.TotalMilliseconds);
         }
 
         var stats = host.SceneRenderer.LastFrame;
         Array.Sort(times);
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(c, $"benchmark: {Avatars} avatars ({stats.Objects} objects in view), {StaticBoxes} static boxes, 1280x720 offscreen, {frames} frames on {host.GraphicsFacts.VendorName} {host.GraphicsDevice.Adapter.Description}"));
-        Console.WriteLine(string.Create(c, $"draw calls {stats.DrawCalls}, triangles {stats.Triangles}, buffer uploads {stats.Uploads} per frame"));
+        Console.WriteLine(string.Create(c, $"scene: draw calls {stats.DrawCalls}, triangles {stats.Triangles}, buffer uploads {stats.Uploads} per frame"));
+        Console.WriteLine(string.Create(c, $"canvas: {BenchmarkCanvas.Cards * 3} elements, {host.CanvasRenderer.LastGlyphs} glyphs, {host.CanvasRenderer.LastDrawCalls} draw calls per frame"));
+        Console.WriteLine(string.Create(c, $"mean ms per frame on the CPU: update {update / frames:F2}, scene {scene / frames:F2}, canvas {canvas / frames:F2}; the rest is the driver finishing and presenting"));
         Console.WriteLine(string.Create(c, $"frame ms: p50 {Percentile(times, 50):F2}  p90 {Percentile(times, 90):F2}  p99 {Percentile(times, 99):F2}  max {times[^1]:F2}  mean {times.Average():F2} ({1000 / times.Average():F1} fps)"));
         return 0;
     }

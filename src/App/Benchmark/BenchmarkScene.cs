@@ -42,5 +42,7 @@ public static class BenchmarkScene
             var figure = new SceneObject("Avatar").AddComponent<WalkingFigure>();
             figure.Build(new Color((float)random.NextDouble(), (float)random.NextDouble(), (float)random.NextDouble()), random);
         }
+
+        new SceneObject("Live Text").AddComponent<LiveText>().Target = BenchmarkCanvas.Build();
     }
 }

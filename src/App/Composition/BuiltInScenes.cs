@@ -25,6 +25,6 @@ public static class BuiltInScenes
         var camera = cameraObject.AddComponent<Camera>();
         camera.ClearMode = CameraClearMode.SolidColor;
         camera.BackgroundColor = new Color(0.08f, 0.09f, 0.12f);
-        new SceneObject("Loading").AddComponent<LoadingScreen>().Version = application.Version;
+        LoadingScreen.Build(application.Version);
     }
 }

@@ -34,7 +34,7 @@ public sealed class CanvasRenderer : IDisposable
     {
         _textures = textures;
         _fonts = fonts;
-        _batch = new UiBatch(device);
+        _batch = new UiBatch(device, fonts?.SharedAtlas, FontProvider.WhiteUv);
     }
 
     public int LastDrawCalls { get; private set; }
@@ -89,18 +89,24 @@ public sealed class CanvasRenderer : IDisposable
     {
         _geometry.Clear();
         image.BuildGeometry(_geometry);
+        var flat = image.Sprite is null;
         var texture = image.Sprite is { } sprite ? _textures.Get(sprite.Texture) : _batch.White;
         var tint = image.Tint;
         for (var i = 0; i + 2 < _geometry.Count; i += 3)
-            _batch.Triangle(texture, Vertex(item, _geometry[i], tint), Vertex(item, _geometry[i + 1], tint), Vertex(item, _geometry[i + 2], tint));
+            _batch.Triangle(texture, Vertex(item, _geometry[i], tint, flat), Vertex(item, _geometry[i + 1], tint, flat), Vertex(item, _geometry[i + 2], tint, flat));
     }
 
     private void DrawRaw(in UIDrawItem item, RawImage raw)
     {
-        var texture = raw.Texture is { } t ? _textures.Get(t) : _batch.White;
         var r = item.ScreenRect;
+        if (raw.Texture is not { } t)
+        {
+            _batch.Quad(_batch.White, Top(r.Left, r.Top), Top(r.Right, r.Bottom), _batch.WhiteUv, _batch.WhiteUv, item.Color.ToXna());
+            return;
+        }
+
         var uv = raw.UvRect;
-        _batch.Quad(texture, Top(r.Left, r.Top), Top(r.Right, r.Bottom),
+        _batch.Quad(_textures.Get(t), Top(r.Left, r.Top), Top(r.Right, r.Bottom),
             new Vector2(uv.X, uv.Y), new Vector2(uv.X + uv.Width, uv.Y + uv.Height), item.Color.ToXna());
     }
 
@@ -150,15 +156,16 @@ public sealed class CanvasRenderer : IDisposable
     private void FillLocal(in UIDrawItem item, UIRectangle local, PColor color)
     {
         var r = item.LocalToScreen(local);
-        _batch.Quad(_batch.White, Top(r.Left, r.Top), Top(r.Right, r.Bottom), Vector2.Zero, Vector2.One, color.ToXna());
+        _batch.Quad(_batch.White, Top(r.Left, r.Top), Top(r.Right, r.Bottom), _batch.WhiteUv, _batch.WhiteUv, color.ToXna());
     }
 
-    private VertexPositionColorTexture Vertex(in UIDrawItem item, in UIVertex v, PColor tint)
+    private VertexPositionColorTexture Vertex(in UIDrawItem item, in UIVertex v, PColor tint, bool flat)
     {
         var p = item.LocalToScreen(v.Position);
         var c = v.Color * tint;
         c = c with { A = c.A * item.GroupAlpha };
-        return new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(p.X, _height - p.Y, 0), c.ToXna(), new Vector2(v.Uv.X, v.Uv.Y));
+        var uv = flat ? _batch.WhiteUv : new Vector2(v.Uv.X, v.Uv.Y);
+        return new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(p.X, _height - p.Y, 0), c.ToXna(), uv);
     }
 
     /// <summary>A point of the y-up screen in window pixels from the top.</summary>

@@ -19,17 +19,25 @@ internal sealed class UiBatch : IFontStashRenderer2, IDisposable
     private Texture2D? _texture;
     private Rectangle? _clip;
 
-    public UiBatch(GraphicsDevice device)
+    private readonly Texture2D _ownWhite;
+
+    /// <param name="sharedWhite">A texture with a white texel at <paramref name="whiteUv"/> that text is drawn from too (the glyph atlas), so flat colour and text share batches.</param>
+    public UiBatch(GraphicsDevice device, Texture2D? sharedWhite = null, Vector2 whiteUv = default)
     {
         _device = device;
         _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
-        White = new Texture2D(device, 1, 1);
-        White.SetData([Color.White]);
+        _ownWhite = new Texture2D(device, 1, 1);
+        _ownWhite.SetData([Color.White]);
+        White = sharedWhite ?? _ownWhite;
+        WhiteUv = sharedWhite is null ? new Vector2(0.5f, 0.5f) : whiteUv;
     }
 
     public GraphicsDevice GraphicsDevice => _device;
 
+    /// <summary>Where flat colour is drawn from: sample it at <see cref="WhiteUv"/>.</summary>
     public Texture2D White { get; }
+
+    public Vector2 WhiteUv { get; }
 
     /// <summary>Shears glyph quads to the right by this fraction of their height (italic).</summary>
     public float GlyphSlant { get; set; }
@@ -118,7 +126,7 @@ internal sealed class UiBatch : IFontStashRenderer2, IDisposable
     {
         _effect.Dispose();
         _scissored.Dispose();
-        White.Dispose();
+        _ownWhite.Dispose();
     }
 
     private void Prepare(Texture2D texture, int vertices)

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using FontStashSharp;
+using Microsoft.Xna.Framework.Graphics;
+using Vector2 = Microsoft.Xna.Framework.Vector2;
 using TeloVarin.Platform.Diagnostics;
 
 namespace TeloVarin.Desktop.Fonts;
@@ -32,12 +34,38 @@ public sealed class FontProvider : IDisposable
     /// <summary>True when bold text has a face of its own; otherwise it is drawn twice, one pixel apart.</summary>
     public bool HasBoldFace => _bold is not null;
 
-    /// <summary>Finds and loads a Chinese font (see <see cref="FontLocator"/>); throws when the machine has none.</summary>
-    public static FontProvider Load(string? configuredPath = null)
+    /// <summary>Side of the glyph atlas textures.</summary>
+    public const int AtlasSize = 1024;
+
+    /// <summary>
+    /// The regular face's first atlas when it was made with a device: its corner holds a block of
+    /// white, so flat colour and text can be drawn from one texture in one batch.
+    /// </summary>
+    public Texture2D? SharedAtlas { get; private set; }
+
+    /// <summary>Texture coordinates of the middle of the white block of <see cref="SharedAtlas"/>.</summary>
+    public static Vector2 WhiteUv => new(WhiteBlock / 2f / AtlasSize, WhiteBlock / 2f / AtlasSize);
+
+    private const int WhiteBlock = 4;
+
+    /// <summary>
+    /// Finds and loads a Chinese font (see <see cref="FontLocator"/>); throws when the machine has none.
+    /// With a device the regular face's atlas starts with a white block (<see cref="SharedAtlas"/>).
+    /// </summary>
+    public static FontProvider Load(string? configuredPath = null, GraphicsDevice? device = null)
     {
         var face = FontLocator.Find(configuredPath)
             ?? throw new FileNotFoundException("no font with Chinese glyphs was found; install fonts-noto-cjk or set the font path");
-        var regular = Create(face);
+        Texture2D? atlas = null;
+        if (device is not null)
+        {
+            atlas = new Texture2D(device, AtlasSize, AtlasSize, false, SurfaceFormat.Color);
+            var white = new Microsoft.Xna.Framework.Color[WhiteBlock * WhiteBlock];
+            Array.Fill(white, Microsoft.Xna.Framework.Color.White);
+            atlas.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, 0, WhiteBlock, WhiteBlock), white, 0, white.Length);
+        }
+
+        var regular = Create(face, atlas);
         FontSystem? bold = null;
         var boldFace = FontLocator.FindBold(face);
         if (boldFace is { } b)
@@ -53,15 +81,22 @@ public sealed class FontProvider : IDisposable
         }
 
         Log.Info($"font: {face.Path} face {face.Index}" + (bold is null ? string.Empty : $", bold {boldFace!.Value.Path}"));
-        return new FontProvider(regular, bold, face, FaceMetrics.Read(Bytes(face)));
+        return new FontProvider(regular, bold, face, FaceMetrics.Read(Bytes(face))) { SharedAtlas = atlas };
     }
 
     /// <summary>A font system over the face bytes; reading a collection extracts the face once per process.</summary>
-    public static FontSystem Create(FontFace face)
+    public static FontSystem Create(FontFace face, Texture2D? atlas = null)
     {
         // Straight alpha like every other texture of the interface; no kerning, so drawn glyphs sit
         // exactly where the layout put them from the same advances.
-        var system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024, PremultiplyAlpha = false })
+        var settings = new FontSystemSettings { TextureWidth = AtlasSize, TextureHeight = AtlasSize, PremultiplyAlpha = false };
+        if (atlas is not null)
+        {
+            settings.ExistingTexture = atlas;
+            settings.ExistingTextureUsedSpace = new Microsoft.Xna.Framework.Rectangle(0, 0, WhiteBlock + 1, WhiteBlock + 1);
+        }
+
+        var system = new FontSystem(settings)
         {
             UseKernings = false,
         };
@@ -80,6 +115,7 @@ public sealed class FontProvider : IDisposable
 
     public void Dispose()
     {
+        SharedAtlas?.Dispose();
         Release(_regular);
         if (_bold is not null)
             Release(_bold);

@@ -25,6 +25,7 @@ public sealed class DesktopHost : Game
     private readonly DesktopHostOptions _options;
     private readonly List<IDisposable> _hooks = [];
     private bool _quitNotified;
+    private TimeSpan _updateTime;
     private SpriteBatch? _blit;
 
     public DesktopHost(Engine engine, DesktopHostOptions? options = null)
@@ -70,6 +71,9 @@ public sealed class DesktopHost : Game
     /// <summary>Where the screen is drawn when <see cref="DesktopHostOptions.DrawToTexture"/> is on; null means the back buffer.</summary>
     public RenderTarget2D? ScreenTarget { get; private set; }
 
+    /// <summary>Where the last frame's time went (update, scene, canvases), for the benchmark.</summary>
+    public FrameTimings LastTimings { get; private set; }
+
     /// <summary>Raised once the graphics device exists, before the first frame; add renderers and services here.</summary>
     public event Action<DesktopHost>? Ready;
 
@@ -105,7 +109,9 @@ public sealed class DesktopHost : Game
     protected override void Update(GameTime gameTime)
     {
         UIContext.Of(Engine).ScreenSize = new System.Numerics.Vector2(World.ScreenWidth, World.ScreenHeight);
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         Engine.UpdateFrame();
+        _updateTime = System.Diagnostics.Stopwatch.GetElapsedTime(start);
         if (Engine.QuitRequested)
             Exit();
     }
@@ -147,9 +153,12 @@ public sealed class DesktopHost : Game
     private void DrawWorld()
     {
         var target = PrepareScreenTarget();
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         SceneRenderer.Draw(World, target);
+        var scene = System.Diagnostics.Stopwatch.GetElapsedTime(start);
         GraphicsDevice.SetRenderTarget(target);
         CanvasRenderer.Draw(UIContext.Of(Engine), World.ScreenWidth, World.ScreenHeight);
+        LastTimings = new FrameTimings(_updateTime, scene, System.Diagnostics.Stopwatch.GetElapsedTime(start) - scene);
         DrawingOverlay?.Invoke(this);
         if (target is null)
             return;
@@ -181,7 +190,7 @@ public sealed class DesktopHost : Game
     {
         try
         {
-            return FontProvider.Load(_options.FontPath);
+            return FontProvider.Load(_options.FontPath, GraphicsDevice);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {

@@ -20,6 +20,13 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Frames without change after which geometry joins the still buffers, which are seldom uploaded again.</summary>
     private const int StillFrames = 30;
 
+    /// <summary>Renderers per task when vertices are rebuilt in parallel, and the count from which it pays.</summary>
+    private const int ParallelSlice = 64;
+    private const int ParallelFrom = 256;
+
+    /// <summary>Shared primitives smaller than this on screen are not drawn at all.</summary>
+    private const float MinimumPixels = 1.5f;
+
     private readonly GraphicsDevice _device;
     private readonly GpuTextures _textures;
     private readonly BasicEffect _effect;
@@ -33,7 +40,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly Dictionary<(Camera Camera, BatchKey Key, bool Moving, int Index), GpuChunk> _chunks = [];
     private readonly Dictionary<(Camera Camera, int Index), GpuChunk> _blendChunks = [];
     private readonly List<MeshRenderer> _staleRenderers = [];
+    private readonly List<Work> _work = [];
     private long _frame;
+    private float _pixelsPerUnit;
 
     public SceneRenderer(GraphicsDevice device, GpuTextures textures)
     {
@@ -94,6 +103,7 @@ public sealed class SceneRenderer : IDisposable
         var eye = camera.Transform.Position;
         var forward = camera.Transform.Forward;
 
+        _pixelsPerUnit = PixelsPerUnit(camera);
         Collect(world, camera, frustum, eye, forward, ref stats);
 
         _effect.World = Microsoft.Xna.Framework.Matrix.Identity;
@@ -159,9 +169,12 @@ public sealed class SceneRenderer : IDisposable
             still.Clear();
             moving.Clear();
         }
+
         _opaqueOrder.Clear();
         _blended.Clear();
+        _work.Clear();
 
+        // First on the frame loop's thread: what is visible, at which detail (transforms are read here only).
         var renderers = world.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -169,6 +182,10 @@ public sealed class SceneRenderer : IDisposable
             if (renderer.Mesh is not { VertexCount: > 0 } mesh || renderer.Material is not { } material)
                 continue;
             if (!camera.SeesLayer(renderer.SceneObject.Layer))
+                continue;
+            var matrix = renderer.Transform.LocalToWorld;
+            var bounds = mesh.Bounds.Transformed(matrix);
+            if (!frustum.Intersects(bounds))
                 continue;
             if (!_geometry.TryGetValue(renderer, out var geometry))
             {
@@ -178,19 +195,41 @@ public sealed class SceneRenderer : IDisposable
 
             geometry.LastSeenFrame = _frame;
             geometry.SetSource(mesh);
-            var matrix = renderer.Transform.LocalToWorld;
             if (geometry.Primitive is { } kind)
             {
-                var bounds = geometry.VertexCount > 0 ? geometry.WorldBounds : mesh.Bounds.Transformed(matrix);
-                mesh = Primitives.Get(kind, DetailLevel(camera, bounds, eye, forward));
+                var pixels = ProjectedPixels(camera, bounds, eye, forward);
+                if (pixels < MinimumPixels)
+                    continue;
+                mesh = Primitives.Get(kind, pixels >= 160f ? 0 : pixels >= 48f ? 1 : pixels >= 20f ? 2 : 3);
             }
 
-            geometry.Update(mesh, matrix, material, _lighting, _frame);
-            if (!frustum.Intersects(geometry.WorldBounds))
-                continue;
+            _work.Add(new Work(geometry, mesh, matrix, material));
+        }
 
+        // Then the vertices of whatever changed, in parallel: each geometry is its own.
+        var work = _work;
+        var lighting = _lighting;
+        var frame = _frame;
+        if (work.Count < ParallelFrom)
+        {
+            foreach (var w in work)
+                w.Geometry.Update(w.Mesh, w.Matrix, w.Material, lighting, frame);
+        }
+        else
+        {
+            Parallel.For(0, (work.Count + ParallelSlice - 1) / ParallelSlice, slice =>
+            {
+                var end = Math.Min(work.Count, (slice + 1) * ParallelSlice);
+                for (var i = slice * ParallelSlice; i < end; i++)
+                    work[i].Geometry.Update(work[i].Mesh, work[i].Matrix, work[i].Material, lighting, frame);
+            });
+        }
+
+        foreach (var w in work)
+        {
+            var geometry = w.Geometry;
             stats.Objects++;
-            var key = new BatchKey(material.MainTexture, material.IsBlended);
+            var key = new BatchKey(w.Material.MainTexture, w.Material.IsBlended);
             if (key.Blended)
             {
                 _blended.Add((geometry, key, Vector3.Dot(geometry.Center - eye, forward)));
@@ -209,26 +248,31 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
+    private readonly record struct Work(RendererGeometry Geometry, Mesh Mesh, Matrix4x4 Matrix, Material Material);
+
+    /// <summary>Screen pixels per world unit at distance 1 in front of the camera (per unit outright when orthographic).</summary>
+    private static float PixelsPerUnit(Camera camera)
+    {
+        if (camera.Orthographic)
+            return camera.PixelHeight / (2f * camera.OrthographicSize);
+        var tan = MathF.Tan(Math.Clamp(camera.FieldOfView, 0.01f, 179f) * MathF.PI / 360f);
+        return camera.PixelHeight / (2f * tan);
+    }
+
     /// <summary>
-    /// The level of detail of a shared round primitive by the pixels its bounds cover: full detail
-    /// only where the segments would show.
+    /// About how many pixels across a primitive's bounds appear: it picks the level of detail of
+    /// round primitives (full segments only where they would show) and drops specks.
     /// </summary>
-    private static int DetailLevel(Camera camera, in Bounds bounds, Vector3 eye, Vector3 forward)
+    private float ProjectedPixels(Camera camera, in Bounds bounds, Vector3 eye, Vector3 forward)
     {
         var diameter = bounds.Size.Length();
-        float pixels;
         if (camera.Orthographic)
-        {
-            pixels = diameter / (2f * camera.OrthographicSize) * camera.PixelHeight;
-        }
-        else
-        {
-            var depth = MathF.Max(Vector3.Dot(bounds.Center - eye, forward), 1e-3f);
-            var tan = MathF.Tan(Math.Clamp(camera.FieldOfView, 0.01f, 179f) * MathF.PI / 360f);
-            pixels = diameter / (2f * depth * tan) * camera.PixelHeight;
-        }
-
-        return pixels >= 160f ? 0 : pixels >= 48f ? 1 : 2;
+            return diameter * _pixelsPerUnit;
+        var depth = Vector3.Dot(bounds.Center - eye, forward);
+        // Within its own size of the camera a shape may fill the view: full detail.
+        if (depth <= diameter)
+            return float.MaxValue;
+        return diameter / depth * _pixelsPerUnit;
     }
 
     private void DrawRuns(Camera camera, BatchKey key, List<RendererGeometry> items, bool moving, ref RenderStats stats)

@@ -12,7 +12,7 @@ public static class Primitives
     private const int Slices = 24;
 
     /// <summary>Round segments of each level of detail; level 0 is the mesh <see cref="Get"/> returns.</summary>
-    private static readonly int[] DetailSlices = [Slices, 12, 8];
+    private static readonly int[] DetailSlices = [Slices, 12, 8, 6];
 
     private static readonly Lazy<Mesh>[][] Shared = BuildShared();
 
