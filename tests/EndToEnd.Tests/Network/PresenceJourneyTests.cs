@@ -67,4 +67,41 @@ public sealed class PresenceJourneyTests
         Assert.All([first, second, elsewhere], v => Assert.Empty(v.All<NetError>()));
         venue.AssertNoLogLineShows([.. first.Secrets, .. second.Secrets, .. elsewhere.Secrets]);
     }
+
+    /// <summary>
+    /// The app reconnects before the server has noticed that the old connection died: the new connection
+    /// takes the user's place in the map, and the old one ending later takes nobody out.
+    /// </summary>
+    [Fact]
+    public void AReconnectionTakesOverThePresenceAndTheOldConnectionsEndRemovesNobody()
+    {
+        using var venue = new Venue(severalVisitors: true);
+        var watcher = venue.Arrive();
+        watcher.SignIn();
+        watcher.Join(1, Vector3.Zero, Quaternion.Identity);
+        var traveller = venue.Arrive();
+        var me = traveller.SignIn();
+        traveller.Join(1, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(me.Id, watcher.Next<Sprite.Join>("the first join").playerID);
+
+        var again = venue.Arrive();
+        again.Api.Token = traveller.Api.Token;
+        Assert.NotNull(again.Api.SendRefreshTokenRequest());
+        again.Next<Login.RefreshToken>();
+        again.Join(1, new Vector3(2, 0, 2), Quaternion.Identity);
+        // The place changes hands: out, then in again at the new position.
+        Assert.Equal(me.Id, watcher.Next<Sprite.Leave>("the old place given up").playerID);
+        var back = watcher.Next<Sprite.Join>("the join of the new connection");
+        Assert.Equal((me.Id, new Vector3(2, 0, 2)), (back.playerID, back.playerPosition));
+
+        traveller.Api.tcpClientAPI!.Close();
+        Assert.NotNull(again.Api.SendSprite(me.Id, 1, 1, 0, 1f, Quaternion.Identity, new Vector3(3, 0, 3)));
+        Assert.Equal(new Vector3(3, 0, 3), watcher.Next<Sprite.Instance>("a pose of the new connection").playerPosition);
+        Assert.NotNull(watcher.Api.SendGetOnlineUser());
+        Assert.Contains(watcher.Next<Sprite.OnlineList>().Users, u => u.Uid == me.Id && u.MapId == 1);
+        // The server tells nobody when it has noticed the closed connection; these round trips give it the time.
+        for (var i = 0; i < 5; i++)
+            watcher.RoundTrip();
+        Assert.Single(watcher.All<Sprite.Leave>());
+    }
 }

@@ -181,8 +181,10 @@ internal sealed class Venue : IDisposable
         Assert.Contains(lines, l => l.Contains("sbuffer", StringComparison.Ordinal));
         foreach (var secret in secrets.Where(s => s.Length > 0))
         {
+            // A code is digits: it counts only where it is not part of a longer number (a time stamp, say).
+            var plain = new Regex(@"(?<!\d)" + Regex.Escape(secret) + @"(?!\d)");
             var bytes = BitConverter.ToString(System.Text.Encoding.UTF8.GetBytes(secret));
-            Assert.DoesNotContain(lines, l => l.Contains(secret, StringComparison.Ordinal) || l.Contains(bytes, StringComparison.Ordinal));
+            Assert.DoesNotContain(lines, l => plain.IsMatch(l) || l.Contains(bytes, StringComparison.Ordinal));
         }
     }
 
