@@ -71,9 +71,20 @@ public sealed class AppRoot
         Device.Screen.SetSize(world.ScreenWidth, world.ScreenHeight);
         host.Window.ClientSizeChanged += (_, _) => Device.Screen.SetSize(Math.Max(1, host.Window.ClientBounds.Width), Math.Max(1, host.Window.ClientBounds.Height));
 
+        ApplyQuality(host, Device.Quality.Level);
+        Device.Quality.LevelChanged += level => ApplyQuality(host, level);
+        // The device flags are plain values the client sets; follow them once a frame.
+        Engine.Hooks.Add(FramePhase.Late, () =>
+        {
+            host.KeepScreenAwake(Device.Screen.SleepTimeout == SleepTimeout.NeverSleep);
+            host.RunInBackground(Device.Lifetime.RunInBackground);
+        });
         if (_line.Frames is { } frames)
             StopAfter(host, frames, _line.ScreenshotPath);
     }
+
+    /// <summary>Low draws round shapes with fewer segments, high with more; mid is the renderer's own choice.</summary>
+    private static void ApplyQuality(DesktopHost host, int level) => host.SceneRenderer.DetailBias = 1 - level;
 
     /// <summary>Quits after <paramref name="frames"/> frames, saving the last one as PNG when asked.</summary>
     private void StopAfter(DesktopHost host, int frames, string? screenshot)

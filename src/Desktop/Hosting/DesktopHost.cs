@@ -28,6 +28,7 @@ public sealed class DesktopHost : Game
     private readonly List<IDisposable> _hooks = [];
     private bool _quitNotified;
     private TimeSpan _updateTime;
+    private bool _keepAwake;
     private SpriteBatch? _blit;
 
     public DesktopHost(Engine engine, DesktopHostOptions? options = null)
@@ -150,6 +151,21 @@ public sealed class DesktopHost : Game
 
         base.Dispose(disposing);
     }
+
+    /// <summary>Keeps the screen saver away while true (a video or meeting that should not be blanked).</summary>
+    public void KeepScreenAwake(bool awake)
+    {
+        if (awake == _keepAwake)
+            return;
+        _keepAwake = awake;
+        if (awake)
+            Sdl.DisableScreenSaver();
+        else
+            Sdl.EnableScreenSaver();
+    }
+
+    /// <summary>Whether frames keep their full rate while the window has no focus (else the loop naps between them).</summary>
+    public void RunInBackground(bool run) => InactiveSleepTime = run ? TimeSpan.Zero : TimeSpan.FromMilliseconds(20);
 
     /// <summary>Blocks until the GPU has carried out everything asked of it so far (glFinish).</summary>
     public void WaitForGpu() => GlFinish.Wait();

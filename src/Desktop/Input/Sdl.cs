@@ -22,6 +22,12 @@ internal static partial class Sdl
     [LibraryImport(Library, EntryPoint = "SDL_GetRelativeMouseState")]
     internal static partial uint GetRelativeMouseState(out int x, out int y);
 
+    [LibraryImport(Library, EntryPoint = "SDL_DisableScreenSaver")]
+    internal static partial void DisableScreenSaver();
+
+    [LibraryImport(Library, EntryPoint = "SDL_EnableScreenSaver")]
+    internal static partial void EnableScreenSaver();
+
     [LibraryImport(Library, EntryPoint = "SDL_SetWindowGrab")]
     internal static partial void SetWindowGrab(IntPtr window, int grabbed);
 }

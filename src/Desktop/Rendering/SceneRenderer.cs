@@ -52,6 +52,12 @@ public sealed class SceneRenderer : IDisposable
         _sky = new SkyPainter(device);
     }
 
+    /// <summary>
+    /// Shifts the level of detail of round primitives: positive draws coarser (a low quality preset),
+    /// negative finer.
+    /// </summary>
+    public int DetailBias { get; set; }
+
     /// <summary>What the last call of <see cref="Draw"/> did.</summary>
     public RenderStats LastFrame { get; private set; }
 
@@ -200,7 +206,7 @@ public sealed class SceneRenderer : IDisposable
                 var pixels = ProjectedPixels(camera, bounds, eye, forward);
                 if (pixels < MinimumPixels)
                     continue;
-                mesh = Primitives.Get(kind, pixels >= 160f ? 0 : pixels >= 48f ? 1 : pixels >= 20f ? 2 : 3);
+                mesh = Primitives.Get(kind, DetailBias + (pixels >= 160f ? 0 : pixels >= 48f ? 1 : pixels >= 20f ? 2 : 3));
             }
 
             _work.Add(new Work(geometry, mesh, matrix, material));
