@@ -121,6 +121,10 @@ public sealed class CanvasRenderer : IDisposable
             return;
         var glyphs = label.Layout.Glyphs;
         var tint = label.Tint;
+        // Glyphs of a label mostly share size and style: look the font up only when they change.
+        FontStashSharp.SpriteFontBase? font = null;
+        float fontPixels = -1f, ascent = 0f;
+        var fontBold = false;
         for (var i = 0; i < glyphs.Count; i++)
         {
             var glyph = glyphs[i];
@@ -130,10 +134,15 @@ public sealed class CanvasRenderer : IDisposable
             if (pixels < 1f)
                 continue;
             var bold = (glyph.Style & FontStyle.Bold) != 0;
-            var font = _fonts.Get(pixels, bold && _fonts.HasBoldFace);
+            if (font is null || pixels != fontPixels || bold != fontBold)
+            {
+                font = _fonts.Get(pixels, bold && _fonts.HasBoldFace);
+                ascent = _fonts.Metrics.At(MathF.Round(pixels)).Ascent;
+                (fontPixels, fontBold) = (pixels, bold);
+            }
+
             var box = item.LocalToScreen(glyph.Rect);
             var baseline = item.LocalToScreen(new System.Numerics.Vector2(0, glyph.Baseline)).Y;
-            var ascent = _fonts.Metrics.At(MathF.Round(pixels)).Ascent;
             var color = label.GlyphColor(i) * tint;
             color = color with { A = color.A * item.GroupAlpha };
             var position = Top(box.X, baseline + ascent);
