@@ -26,6 +26,7 @@ public sealed class CanvasRenderer : IDisposable
     private readonly UiBatch _batch;
     private readonly List<UIVertex> _geometry = [];
     private readonly Dictionary<int, string> _glyphText = [];
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Label, GlyphRun> _runs = new();
     private int _height;
     private InputField? _pendingField;
 
@@ -121,6 +122,27 @@ public sealed class CanvasRenderer : IDisposable
             return;
         var glyphs = label.Layout.Glyphs;
         var tint = label.Tint;
+        // Plain labels that did not change are drawn from their last quads; subclasses may recolour
+        // glyphs at any time, so they are always drawn afresh.
+        GlyphRun? run = null;
+        if (label.GetType() == typeof(Label))
+        {
+            var key = new GlyphRunKey(label.Text, label.Settings, label.RectTransform.Rect, item.ScreenOrigin, item.ScreenScale,
+                label.Color, tint, item.GroupAlpha, glyphs.Count, _height);
+            run = _runs.GetValue(label, static _ => new GlyphRun());
+            if (run.Key == key && run.Vertices.Count > 0)
+            {
+                _batch.Replay(run);
+                LastGlyphs += run.Glyphs;
+                DrawLabelOverlays(item, label, field, tint);
+                return;
+            }
+
+            run.Clear();
+            run.Key = key;
+            _batch.Recording = run;
+        }
+
         // Glyphs of a label mostly share size and style: look the font up only when they change.
         FontStashSharp.SpriteFontBase? font = null;
         float fontPixels = -1f, ascent = 0f;
@@ -152,9 +174,17 @@ public sealed class CanvasRenderer : IDisposable
             if (bold && !_fonts.HasBoldFace)
                 font.DrawText(_batch, text, position + new Vector2(1, 0), color.ToXna());
             LastGlyphs++;
+            if (run is not null)
+                run.Glyphs++;
         }
 
         _batch.GlyphSlant = 0f;
+        _batch.Recording = null;
+        DrawLabelOverlays(item, label, field, tint);
+    }
+
+    private void DrawLabelOverlays(in UIDrawItem item, Label label, InputField? field, PColor tint)
+    {
         foreach (var decoration in label.Decorations)
             FillLocal(item, decoration.Rect, decoration.Color with { A = decoration.Color.A * item.GroupAlpha });
 

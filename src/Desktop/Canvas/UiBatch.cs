@@ -44,6 +44,21 @@ internal sealed class UiBatch : IFontStashRenderer2, IDisposable
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>While set, every quad and triangle added is also kept in it.</summary>
+    public GlyphRun? Recording { get; set; }
+
+    /// <summary>Adds vertices kept earlier (three per triangle) as they were.</summary>
+    public void Replay(GlyphRun run)
+    {
+        var vertices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(run.Vertices);
+        foreach (var (texture, start, count) in run.Segments)
+        {
+            Prepare(texture, count);
+            vertices.Slice(start, count).CopyTo(_vertices.AsSpan(_count));
+            _count += count;
+        }
+    }
+
     public void Begin(int width, int height)
     {
         _effect.World = Matrix.Identity;
@@ -138,16 +153,18 @@ internal sealed class UiBatch : IFontStashRenderer2, IDisposable
         }
 
         if (_count + vertices > _vertices.Length)
-            Array.Resize(ref _vertices, _vertices.Length * 2);
+            Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, _count + vertices));
     }
 
     private void Put(in VertexPositionColorTexture tl, in VertexPositionColorTexture tr, in VertexPositionColorTexture bl, in VertexPositionColorTexture br)
     {
+        var start = _count;
         _vertices[_count++] = tl;
         _vertices[_count++] = tr;
         _vertices[_count++] = bl;
         _vertices[_count++] = tr;
         _vertices[_count++] = br;
         _vertices[_count++] = bl;
+        Recording?.Add(_texture!, _vertices.AsSpan(start, 6));
     }
 }

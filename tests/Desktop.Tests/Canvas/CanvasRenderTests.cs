@@ -62,6 +62,48 @@ public class CanvasRenderTests
     }
 
     [Fact]
+    public void LabelsDrawnAgainFollowEveryChange()
+    {
+        // Unchanged labels are drawn from the quads of the frame before; a change must not be missed.
+        var (window, canvas) = Open();
+        using var _ = window;
+        var label = Element<Label>(canvas.Transform, "Name", new Vector2(10, 100), new Vector2(300, 60));
+        label.Text = "一一一一";
+        label.FontSize = 40;
+        label.Color = Color.Red;
+        int Ink(Screenshot shot, Color colour)
+        {
+            var count = 0;
+            for (var y = 80; y < 180; y++)
+            {
+                for (var x = 0; x < 400; x++)
+                {
+                    var c = shot.At(x, y);
+                    if (MathF.Abs(c.R - colour.R) < 0.2f && MathF.Abs(c.G - colour.G) < 0.2f && MathF.Abs(c.B - colour.B) < 0.2f)
+                        count++;
+                }
+            }
+
+            return count;
+        }
+
+        var first = window.Capture("label-1");
+        var again = window.Capture("label-2-unchanged");
+        label.Color = Color.Green;
+        var recoloured = window.Capture("label-3-recoloured");
+        label.Text = "一";
+        var shorter = window.Capture("label-4-shorter");
+        label.RectTransform.AnchoredPosition = new Vector2(10, 20);
+        var moved = window.Capture("label-5-moved");
+
+        Assert.True(Ink(first, Color.Red) > 100);
+        Assert.Equal(Ink(first, Color.Red), Ink(again, Color.Red));
+        Assert.Equal(0, Ink(recoloured, Color.Red));
+        Assert.InRange(Ink(shorter, Color.Green), 1, Ink(recoloured, Color.Green) / 2);
+        Assert.Equal(0, Ink(moved, Color.Green));
+    }
+
+    [Fact]
     public void LayoutUsesTheFontThatDraws()
     {
         var (window, canvas) = Open();
