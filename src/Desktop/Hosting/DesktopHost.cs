@@ -29,6 +29,7 @@ public sealed class DesktopHost : Game
     private bool _quitNotified;
     private TimeSpan _updateTime;
     private bool _keepAwake;
+    private bool _exitAsked;
     private SpriteBatch? _blit;
 
     public DesktopHost(Engine engine, DesktopHostOptions? options = null)
@@ -117,8 +118,11 @@ public sealed class DesktopHost : Game
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         Engine.UpdateFrame();
         _updateTime = System.Diagnostics.Stopwatch.GetElapsedTime(start);
-        if (Engine.QuitRequested)
+        if (Engine.QuitRequested && !_exitAsked)
+        {
+            _exitAsked = true;
             Exit();
+        }
     }
 
     protected override void Draw(GameTime gameTime)
