@@ -30,6 +30,7 @@ public sealed class DesktopHost : Game
     private TimeSpan _updateTime;
     private bool _keepAwake;
     private bool _exitAsked;
+    private FramePacer? _pacer;
     private SpriteBatch? _blit;
 
     public DesktopHost(Engine engine, DesktopHostOptions? options = null)
@@ -90,6 +91,8 @@ public sealed class DesktopHost : Game
         var pp = GraphicsDevice.PresentationParameters;
         World.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
         GraphicsFacts = GlDeviceFacts.Read();
+        if (_options.VSync)
+            _pacer = new FramePacer(DisplayRefreshRate());
         Log.Info($"graphics: {GraphicsFacts.VendorName} {GraphicsDevice.Adapter.Description}, {pp.BackBufferWidth}x{pp.BackBufferHeight}");
     }
 
@@ -129,6 +132,12 @@ public sealed class DesktopHost : Game
     {
         Engine.RenderFrame();
         Textures.EndFrame();
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        _pacer?.FramePresented();
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
@@ -209,6 +218,9 @@ public sealed class DesktopHost : Game
         SceneRenderer?.Dispose();
         Textures?.Dispose();
     }
+
+    private static double DisplayRefreshRate() =>
+        Sdl.GetDesktopDisplayMode(0, out var mode) == 0 && mode.RefreshRate > 0 ? mode.RefreshRate : 60;
 
     private FontProvider? LoadFonts()
     {

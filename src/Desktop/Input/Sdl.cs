@@ -22,6 +22,19 @@ internal static partial class Sdl
     [LibraryImport(Library, EntryPoint = "SDL_GetRelativeMouseState")]
     internal static partial uint GetRelativeMouseState(out int x, out int y);
 
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct DisplayMode
+    {
+        public uint Format;
+        public int Width;
+        public int Height;
+        public int RefreshRate;
+        public IntPtr DriverData;
+    }
+
+    [LibraryImport(Library, EntryPoint = "SDL_GetDesktopDisplayMode")]
+    internal static partial int GetDesktopDisplayMode(int display, out DisplayMode mode);
+
     [LibraryImport(Library, EntryPoint = "SDL_DisableScreenSaver")]
     internal static partial void DisableScreenSaver();
 
