@@ -71,7 +71,7 @@ public sealed class AppRoot
         Device.Screen.SetSize(world.ScreenWidth, world.ScreenHeight);
         host.Window.ClientSizeChanged += (_, _) => Device.Screen.SetSize(Math.Max(1, host.Window.ClientBounds.Width), Math.Max(1, host.Window.ClientBounds.Height));
 
-        ApplyQuality(host, Device.Quality.Level);
+        // Until the client picks a preset the renderer keeps its own middle choice.
         Device.Quality.LevelChanged += level => ApplyQuality(host, level);
         // The device flags are plain values the client sets; follow them once a frame.
         Engine.Hooks.Add(FramePhase.Late, () =>

@@ -16,6 +16,8 @@ internal sealed class UiBatch : IFontStashRenderer2, IDisposable
     private readonly RasterizerState _scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[4096];
     private int _count;
+    private int[] _indices = new int[6144];
+    private int _indexCount;
     private Texture2D? _texture;
     private Rectangle? _clip;
 
@@ -47,14 +49,16 @@ internal sealed class UiBatch : IFontStashRenderer2, IDisposable
     /// <summary>While set, every quad and triangle added is also kept in it.</summary>
     public GlyphRun? Recording { get; set; }
 
-    /// <summary>Adds vertices kept earlier (three per triangle) as they were.</summary>
+    /// <summary>Adds quads kept earlier (four corners each: top-left, top-right, bottom-left, bottom-right) as they were.</summary>
     public void Replay(GlyphRun run)
     {
         var vertices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(run.Vertices);
         foreach (var (texture, start, count) in run.Segments)
         {
-            Prepare(texture, count);
+            Prepare(texture, count, count / 4 * 6);
             vertices.Slice(start, count).CopyTo(_vertices.AsSpan(_count));
+            for (var q = 0; q < count; q += 4)
+                QuadIndices(_count + q);
             _count += count;
         }
     }
@@ -65,6 +69,7 @@ internal sealed class UiBatch : IFontStashRenderer2, IDisposable
         _effect.View = Matrix.Identity;
         _effect.Projection = Matrix.CreateOrthographicOffCenter(0, width, height, 0, 0, 1);
         _count = 0;
+        _indexCount = 0;
         _texture = null;
         _clip = null;
         DrawCalls = 0;
@@ -81,7 +86,10 @@ internal sealed class UiBatch : IFontStashRenderer2, IDisposable
 
     public void Triangle(Texture2D texture, in VertexPositionColorTexture a, in VertexPositionColorTexture b, in VertexPositionColorTexture c)
     {
-        Prepare(texture, 3);
+        Prepare(texture, 3, 3);
+        _indices[_indexCount++] = _count;
+        _indices[_indexCount++] = _count + 1;
+        _indices[_indexCount++] = _count + 2;
         _vertices[_count++] = a;
         _vertices[_count++] = b;
         _vertices[_count++] = c;
@@ -94,13 +102,13 @@ internal sealed class UiBatch : IFontStashRenderer2, IDisposable
         var tr = new VertexPositionColorTexture(new Vector3(bottomRight.X, topLeft.Y, 0), color, new Vector2(uvBottomRight.X, uvTopLeft.Y));
         var bl = new VertexPositionColorTexture(new Vector3(topLeft.X, bottomRight.Y, 0), color, new Vector2(uvTopLeft.X, uvBottomRight.Y));
         var br = new VertexPositionColorTexture(new Vector3(bottomRight, 0), color, uvBottomRight);
-        Prepare(texture, 6);
+        Prepare(texture, 4, 6);
         Put(tl, tr, bl, br);
     }
 
     public void DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight, ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
     {
-        Prepare(texture, 6);
+        Prepare(texture, 4, 6);
         if (GlyphSlant != 0)
         {
             var shift = (bottomLeft.Position.Y - topLeft.Position.Y) * GlyphSlant;
@@ -132,9 +140,10 @@ internal sealed class UiBatch : IFontStashRenderer2, IDisposable
         _device.Textures[0] = null;
         _effect.Texture = _texture;
         _effect.CurrentTechnique.Passes[0].Apply();
-        _device.DrawUserPrimitives(PrimitiveType.TriangleList, _vertices, 0, _count / 3);
+        _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _count, _indices, 0, _indexCount / 3);
         DrawCalls++;
         _count = 0;
+        _indexCount = 0;
     }
 
     public void Dispose()
@@ -144,7 +153,7 @@ internal sealed class UiBatch : IFontStashRenderer2, IDisposable
         _ownWhite.Dispose();
     }
 
-    private void Prepare(Texture2D texture, int vertices)
+    private void Prepare(Texture2D texture, int vertices, int indices)
     {
         if (!ReferenceEquals(texture, _texture))
         {
@@ -154,17 +163,29 @@ internal sealed class UiBatch : IFontStashRenderer2, IDisposable
 
         if (_count + vertices > _vertices.Length)
             Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, _count + vertices));
+        if (_indexCount + indices > _indices.Length)
+            Array.Resize(ref _indices, Math.Max(_indices.Length * 2, _indexCount + indices));
     }
 
     private void Put(in VertexPositionColorTexture tl, in VertexPositionColorTexture tr, in VertexPositionColorTexture bl, in VertexPositionColorTexture br)
     {
         var start = _count;
+        QuadIndices(start);
         _vertices[_count++] = tl;
         _vertices[_count++] = tr;
         _vertices[_count++] = bl;
-        _vertices[_count++] = tr;
         _vertices[_count++] = br;
-        _vertices[_count++] = bl;
-        Recording?.Add(_texture!, _vertices.AsSpan(start, 6));
+        Recording?.Add(_texture!, _vertices.AsSpan(start, 4));
+    }
+
+    /// <summary>Two triangles of the quad whose corners start at <paramref name="first"/> (top-left, top-right, bottom-left, bottom-right).</summary>
+    private void QuadIndices(int first)
+    {
+        _indices[_indexCount++] = first;
+        _indices[_indexCount++] = first + 1;
+        _indices[_indexCount++] = first + 2;
+        _indices[_indexCount++] = first + 1;
+        _indices[_indexCount++] = first + 3;
+        _indices[_indexCount++] = first + 2;
     }
 }
