@@ -153,6 +153,39 @@ public class CanvasRenderTests
         ColorAssert.Near(new Color(0, 1, 1), shot.At(360, 20), 0.1f, "bottom of the raw image");
     }
 
+    [Fact]
+    public void SlicedSpritesKeepTheirCornersAndStretchTheMiddle()
+    {
+        var (window, canvas) = Open();
+        using var _ = window;
+        // 3x3 texture: red corners, blue edges, green middle; a border of one pixel all round.
+        byte[] R = [255, 0, 0, 255], B = [0, 0, 255, 255], G = [0, 255, 0, 255];
+        var texture = new Texture(3, 3, [.. R, .. B, .. R, .. B, .. G, .. B, .. R, .. B, .. R]);
+        var sliced = Element<Image>(canvas.Transform, "Frame", new Vector2(50, 50), new Vector2(200, 120));
+        sliced.Sprite = new Sprite(texture, new Platform.UI.Rect(0, 0, 3, 3), new Vector4(1, 1, 1, 1));
+        sliced.Type = ImageType.Sliced;
+        sliced.Color = Color.White;
+
+        var shot = window.Capture("canvas-sliced");
+
+        ColorAssert.Near(Color.Green, shot.At(150, 110), 0.1f, "stretched middle");
+        ColorAssert.Near(Color.Red, shot.At(50.5f, 50.5f), 0.25f, "corner kept at one pixel");
+        ColorAssert.Near(Color.Blue, shot.At(50.5f, 110), 0.25f, "left edge kept at one pixel");
+        ColorAssert.Near(Background, shot.At(45, 110), where: "outside");
+    }
+
+    [Fact]
+    public void ClipboardTextGoesThroughTheWindowSystem()
+    {
+        var (window, _) = Open();
+        using var __ = window;
+        var clipboard = new Desktop.Input.SdlClipboard();
+
+        clipboard.SetText("验证码 1234");
+
+        Assert.Equal("验证码 1234", clipboard.GetText());
+    }
+
     private static int BrightPixels(Screenshot shot, Platform.UI.Rect box)
     {
         var count = 0;
