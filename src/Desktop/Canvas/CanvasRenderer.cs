@@ -113,8 +113,11 @@ public sealed class CanvasRenderer : IDisposable
 
     private void DrawLabel(in UIDrawItem item, Label label)
     {
+        // The focused field's caret goes with its text label, which follows the field's own graphic
+        // (a placeholder label may come between).
         var field = _pendingField is { } f && ReferenceEquals(f.TextComponent, label) ? f : null;
-        _pendingField = null;
+        if (field is not null)
+            _pendingField = null;
         if (field is { HasSelection: true })
             FillLocal(item, field.SelectionRect(), SelectionColor with { A = SelectionColor.A * item.GroupAlpha });
 

@@ -175,6 +175,34 @@ public class CanvasRenderTests
     }
 
     [Fact]
+    public void FocusedEmptyFieldShowsItsCaretBesideThePlaceholder()
+    {
+        var (window, canvas) = Open();
+        using var _ = window;
+        var field = UIBuild.InputField("Phone", canvas.Transform, new Vector2(300, 60), "手机号");
+        field.GetComponent<UIRect>()!.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(20, 100), new Vector2(300, 60));
+        field.GetComponent<Image>()!.Color = PanelColor;
+        field.TextComponent!.Color = Color.Red;
+        window.Step();
+        field.Activate();
+        window.Step();
+
+        var shot = window.Capture("canvas-caret");
+
+        Assert.True(field.CaretVisible);
+        var item = canvas.DrawList.Items.ToArray().Single(i => i.Graphic == field.TextComponent);
+        var caret = item.LocalToScreen(field.CaretRect());
+        var red = 0;
+        for (var y = (int)caret.Bottom; y < (int)caret.Top; y++)
+        {
+            for (var x = (int)caret.Left - 1; x <= (int)caret.Right + 1; x++)
+                red += shot.At(x, y) is { R: > 0.7f, G: < 0.3f } ? 1 : 0;
+        }
+
+        Assert.True(red >= caret.Height * 0.8f, $"caret at {caret} has {red} red pixels");
+    }
+
+    [Fact]
     public void ClipboardTextGoesThroughTheWindowSystem()
     {
         var (window, _) = Open();
