@@ -50,6 +50,21 @@ public class SceneRenderTests
     }
 
     [Fact]
+    public void TheBackBufferReadsBackUprightAsAWindowsScreenWould()
+    {
+        using var window = new OffscreenWindow(drawToTexture: false);
+        var camera = AddCamera(window);
+        var top = Add(PrimitiveKind.Box, new Vector3(0, 1.2f, 0), Color.Red);
+        var bottom = Add(PrimitiveKind.Box, new Vector3(0, -1.2f, 0), Color.Green);
+
+        var shot = window.Capture("back-buffer");
+
+        Assert.Null(window.Host.ScreenTarget);
+        ColorAssert.Near(Color.Red, shot.At(camera.WorldToScreenPoint(top.Transform.Position)), where: "upper box");
+        ColorAssert.Near(Color.Green, shot.At(camera.WorldToScreenPoint(bottom.Transform.Position)), where: "lower box");
+    }
+
+    [Fact]
     public void LitSurfacesAreBrightTowardsTheLightAndAmbientAway()
     {
         using var window = new OffscreenWindow();

@@ -18,11 +18,13 @@ public sealed class OffscreenWindow : IDisposable
     private Texture? _pending;
     private bool _rendered;
 
-    public OffscreenWindow(int width = 320, int height = 200)
+    /// <param name="drawToTexture">False draws into the window's own back buffer, as a real window does
+    /// (the offscreen surface is 800x480, so smaller windows only).</param>
+    public OffscreenWindow(int width = 320, int height = 200, bool drawToTexture = true)
     {
         NativeEnvironment.UseOffscreenVideo();
         Stage = new TestStage();
-        Host = new DesktopHost(Stage.Engine, new DesktopHostOptions { Width = width, Height = height, VSync = false });
+        Host = new DesktopHost(Stage.Engine, new DesktopHostOptions { Width = width, Height = height, VSync = false, DrawToTexture = drawToTexture });
         _renderHook = Stage.Engine.Hooks.Add(FramePhase.Render, () => _rendered = true, order: int.MaxValue);
         _readHook = Stage.Engine.Hooks.Add(FramePhase.EndOfFrame, () =>
         {
