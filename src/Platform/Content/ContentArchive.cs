@@ -55,7 +55,7 @@ internal static class ContentArchive
                 throw new ContentException($"{source}: entry \"{name}\" makes the package larger than a package may be");
 
             var bytes = Inflate(source, entry);
-            if (Crc32.Compute(bytes) != entry.Crc32)
+            if (System.IO.Hashing.Crc32.HashToUInt32(bytes) != entry.Crc32)
                 throw new ContentException($"{source}: entry \"{name}\" is damaged (checksum mismatch)");
             entries.Add(name, new ContentAsset(name, bytes));
             progress?.Invoke((i + 1f) / count);
