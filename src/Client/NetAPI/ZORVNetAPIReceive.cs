@@ -58,7 +58,9 @@ public partial class ZORVNetAPI
         {
             if (log != null)
                 NetLog(log);
-            NetLog("[EXoutput]");
+            // The marker belongs to a failure of the wait for a header; a failed body read or subscriber logs only itself.
+            if (log is not { HasHeader: true })
+                NetLog("[EXoutput]");
             LogExceptionOnFrameLoop(ex);
             connection.Close();
         }

@@ -265,17 +265,32 @@ public class ReceiveChainTests
         Assert.Equal(rawDelivery.DrainNumber + 1, pose.DrainNumber);
     }
 
-    [Fact]
-    public async Task A_failing_subscriber_with_hand_off_off_ends_the_chain_and_closes()
+    public static TheoryData<string, Func<ScriptedPeer, Task>, string, bool> ChainFailures => new()
+    {
+        { "peer resets while the chain waits for a header", peer => { peer.Reset(); return Task.CompletedTask; }, "SocketException", true },
+        {
+            "a subscriber fails with the hand-off off", peer =>
+            {
+                NetEventBus.Subscribe<NetRawData>(_ => throw new InvalidOperationException("subscriber fault"), false);
+                return peer.WriteAsync(TestFrames.Concat(PoseA, PoseB));
+            },
+            "subscriber fault", false
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChainFailures))]
+    public async Task A_failure_ends_the_chain_and_closes_and_only_a_failed_header_wait_is_marked(string _, Func<ScriptedPeer, Task> fail,
+        string logged, bool marked)
     {
         using var client = await ClientUnderTest.ConnectAsync(handOff: false, debug: true);
-        NetEventBus.Subscribe<NetRawData>(_ => throw new InvalidOperationException("subscriber fault"), false);
+        var chain = client.Api.receiveTaskAPI!;
 
-        await client.Peer.WriteAsync(TestFrames.Concat(PoseA, PoseB));
+        await fail(client.Peer);
 
-        await FrameLoop.UntilAsync(() => !client.Api.isAPIConnected, "the client to close");
+        await FrameLoop.UntilAsync(() => !client.Api.isAPIConnected && chain.IsCompleted, "the chain to end");
         await FrameLoop.SettleAsync(2);
-        Assert.Contains(client.Lines, l => l.Contains("[EXoutput]"));
-        Assert.Contains(client.Lines, l => l.Contains("subscriber fault"));
+        Assert.Contains(client.Lines, l => l.Contains(logged));
+        Assert.Equal(marked, client.Lines.Any(l => l.Contains("[EXoutput]")));
     }
 }

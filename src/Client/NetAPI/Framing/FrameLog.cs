@@ -35,6 +35,9 @@ public sealed class FrameLog
     /// <summary>The peer closed after <paramref name="count"/> bytes of a header (0: between frames).</summary>
     public void HeaderCut(int count) => _shortHeader = count;
 
+    /// <summary>True once a whole header has been read: the frame is past its wait for bytes.</summary>
+    public bool HasHeader => _headerSource != null;
+
     /// <summary>The header, as the first nine bytes of <paramref name="source"/>.</summary>
     public void Header(FrameHeader header, byte[] source)
     {
