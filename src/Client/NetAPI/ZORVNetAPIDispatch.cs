@@ -8,8 +8,9 @@ using Proto = zorv.tund.com.protocol;
 namespace NetAPI;
 
 // Reply dispatch: decodes an envelope's body by its route into the route's record. Log lines leave
-// out tokens, the verification code, the audio-room signature and registered (legal) names; meeting
-// members are named by their registered name, so their lines show user ids instead.
+// out tokens, the verification code, the audio-room signature, registered (legal) names and the
+// digital identity identifier (profile mid, trust notice did); meeting members are named by their
+// registered name, so their lines show user ids instead.
 public partial class ZORVNetAPI
 {
     /// <summary>The same dispatch as <see cref="AnalysisDataBody"/>.</summary>
@@ -111,7 +112,7 @@ public partial class ZORVNetAPI
                     Title = reply.Title,
                 };
                 LogReply(withStars ? "userInfoResp:" : "userUpdateInfoResp:", () => Fields("id", record.Id, "fid", record.Fid,
-                    "gender", record.Gender, "id_verified", record.IdVerified, "mid", record.Mid, "nick_name", record.NickName,
+                    "gender", record.Gender, "id_verified", record.IdVerified, "nick_name", record.NickName,
                     "points", record.Points, "active_star", record.ActiveStar, "collecion_star", record.CollecionStar,
                     "server_region", record.ServerRegion, "title", record.Title));
                 Invoke(record);
@@ -150,7 +151,7 @@ public partial class ZORVNetAPI
             case 2009:
             {
                 var reply = Proto.UniTrustNotifyResp.Parser.ParseFrom(body);
-                LogReply("uniTrustNotifyResp:", () => Fields("uid", reply.Uid, "did", reply.Did));
+                LogReply("uniTrustNotifyResp:", () => Fields("uid", reply.Uid));
                 Invoke(new UniTrustResuit { Uid = reply.Uid, Did = reply.Did });
                 break;
             }

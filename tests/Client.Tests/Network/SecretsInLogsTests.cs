@@ -16,6 +16,7 @@ public class SecretsInLogsTests
     private const string Signature = "sig-Secret-D4";
     private const string RealName = "张三丰";
     private const string IdCard = "110101199003077777";
+    private const string DigitalId = "did:tv:5ec4e7a1b2c3d4e5";
 
     [Theory]
     [InlineData(true)]
@@ -39,7 +40,7 @@ public class SecretsInLogsTests
 
         api.SendGetUserInfoRequest();
         await peer.ReadFrameAsync();
-        await peer.WriteAsync(TestFrames.Reply(2004, new UserInfoResp { Id = "u1", Name = RealName, NickName = "nick" }));
+        await peer.WriteAsync(TestFrames.Reply(2004, new UserInfoResp { Id = "u1", Name = RealName, NickName = "nick", Mid = DigitalId }));
         api.SendUpdateUserInfoRequest(2, "nick", 1, RealName);
         api.SendIDVerifyRequest(Mobile, RealName, IdCard);
         await peer.ReadFrameAsync();
@@ -48,6 +49,7 @@ public class SecretsInLogsTests
         await peer.WriteAsync(TestFrames.Reply(2006, new UserIDverifyResultResp { Ok = true, Msg = "ok" }));
         api.SendUniTrustRequest(IdCard);
         await peer.ReadFrameAsync();
+        await peer.WriteAsync(TestFrames.Reply(2009, new UniTrustNotifyResp { Uid = "u1", Did = DigitalId }));
         api.SendRefreshTokenRequest();
         await peer.ReadFrameAsync();
         await peer.WriteAsync(TestFrames.Reply(2007, new RefreshTokenResp { Token = RefreshedToken }));
@@ -70,7 +72,8 @@ public class SecretsInLogsTests
         Assert.Contains("发送数据至", text);
         Assert.Contains("tencentSigResp:", text);
         Assert.Contains("userInfoResp:", text);
-        foreach (var secret in new[] { Phone, Mobile, Code, AccessToken, RefreshToken, RefreshedToken, Signature, RealName, IdCard })
+        Assert.Contains("uniTrustNotifyResp:", text);
+        foreach (var secret in new[] { Phone, Mobile, Code, AccessToken, RefreshToken, RefreshedToken, Signature, RealName, IdCard, DigitalId })
         {
             foreach (var form in Forms(secret))
                 Assert.DoesNotContain(form, text, StringComparison.OrdinalIgnoreCase);
