@@ -66,6 +66,20 @@ public static class FfmpegTools
         return lines.Length == 0 ? string.Empty : lines[^1];
     }
 
+    /// <summary>The arguments every decoder starts with: quiet, the source's protocols, and the start time.</summary>
+    internal static List<string> DecoderArguments(MediaSource source, TimeSpan ioTimeout, double start)
+    {
+        var args = new List<string> { "-nostdin", "-hide_banner", "-loglevel", "error" };
+        args.AddRange(InputArguments(source, ioTimeout));
+        if (start > 0)
+        {
+            args.Add("-ss");
+            args.Add(start.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        return args;
+    }
+
     internal static IEnumerable<string> InputArguments(MediaSource source, TimeSpan ioTimeout)
     {
         yield return "-protocol_whitelist";

@@ -33,13 +33,7 @@ internal sealed class SoundDecoder : IDisposable
 
     public bool Start(string ffmpeg, MediaSource source, TimeSpan ioTimeout, out string error)
     {
-        var args = new List<string> { "-nostdin", "-hide_banner", "-loglevel", "error" };
-        args.AddRange(FfmpegTools.InputArguments(source, ioTimeout));
-        if (_start > 0)
-        {
-            args.Add("-ss");
-            args.Add(_start.ToString("0.###", CultureInfo.InvariantCulture));
-        }
+        var args = FfmpegTools.DecoderArguments(source, ioTimeout, _start);
 
         args.AddRange(new[]
         {
