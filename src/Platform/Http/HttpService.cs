@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using TeloVarin.Platform.Diagnostics;
 using TeloVarin.Platform.Graphics;
+using TeloVarin.Platform.Imaging;
 using TeloVarin.Platform.Runtime;
 
 namespace TeloVarin.Platform.Http;
@@ -35,7 +36,7 @@ public sealed class HttpService : IDisposable
     public static HttpService Of(Engine engine) => engine.Get<HttpService>();
 
     /// <summary>Turns downloaded pictures into textures.</summary>
-    public IPictureDecoder PictureDecoder { get; set; } = new FfmpegPictureDecoder();
+    public IPictureDecoder PictureDecoder { get; set; } = new StbPictureDecoder();
 
     /// <summary>
     /// Downloads a picture into a texture; the callback gets the texture (or null) and the request, whose
