@@ -1,11 +1,10 @@
 using TeloVarin.App.Settings;
 using TeloVarin.Desktop.Hosting;
-using TeloVarin.Desktop.Imaging;
 using TeloVarin.Desktop.Input;
 using TeloVarin.Platform.Device;
 using TeloVarin.Platform.Diagnostics;
 using TeloVarin.Platform.Graphics;
-using TeloVarin.Platform.Http;
+using TeloVarin.Platform.Imaging;
 using TeloVarin.Platform.Input;
 using TeloVarin.Platform.Rendering;
 using TeloVarin.Platform.Runtime;
@@ -66,7 +65,6 @@ public sealed class AppRoot
     private void OnReady(DesktopHost host)
     {
         Device.Hardware.Graphics = host.GraphicsFacts;
-        HttpService.Of(Engine).PictureDecoder = new StbPictureDecoder();
         var world = host.World;
         Device.Screen.SetSize(world.ScreenWidth, world.ScreenHeight);
         host.Window.ClientSizeChanged += (_, _) => Device.Screen.SetSize(Math.Max(1, host.Window.ClientBounds.Width), Math.Max(1, host.Window.ClientBounds.Height));
