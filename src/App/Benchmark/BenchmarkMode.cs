@@ -3,9 +3,9 @@ using System.Globalization;
 using TeloVarin.App.Benchmark;
 using TeloVarin.App.Settings;
 using TeloVarin.Desktop.Hosting;
-using TeloVarin.Desktop.Imaging;
 using TeloVarin.Platform.Diagnostics;
 using TeloVarin.Platform.Graphics;
+using TeloVarin.Platform.Imaging;
 using TeloVarin.Platform.Runtime;
 
 namespace TeloVarin.App.Composition;

@@ -3,13 +3,13 @@ using TeloVarin.Client;
 using TeloVarin.Client.SceneEdit;
 using TeloVarin.Client.Scenes;
 using TeloVarin.Desktop.Hosting;
-using TeloVarin.Desktop.Imaging;
 using TeloVarin.Desktop.Input;
 using TeloVarin.Platform.Content;
 using TeloVarin.Platform.Device;
 using TeloVarin.Platform.Diagnostics;
 using TeloVarin.Platform.Graphics;
 using TeloVarin.Platform.Http;
+using TeloVarin.Platform.Imaging;
 using TeloVarin.Platform.Input;
 using TeloVarin.Platform.Rendering;
 using TeloVarin.Platform.Runtime;
@@ -61,7 +61,7 @@ public sealed class AppRoot
             CredentialStore = ProfileCredentialStore.For(CredentialStore.Open(directories), settings.Profile),
             DeviceServices = device,
             HttpService = HttpService.Of(engine),
-            ContentRegistry = ContentComponents.Register(new ContentTypeRegistry()).AddPictureReader(),
+            ContentRegistry = ContentComponents.Register(new ContentTypeRegistry()),
             IntroVideoUrl = settings.IntroVideoUrl,
             UserTermsUrl = settings.UserTermsUrl,
             PrivacyUrl = settings.PrivacyUrl,
@@ -94,7 +94,6 @@ public sealed class AppRoot
     private void OnReady(DesktopHost host)
     {
         Device.Hardware.Graphics = host.GraphicsFacts;
-        Context.HttpService.PictureDecoder = new StbPictureDecoder();
         var world = host.World;
         Device.Screen.SetSize(world.ScreenWidth, world.ScreenHeight);
         host.Window.ClientSizeChanged += (_, _) => Device.Screen.SetSize(Math.Max(1, host.Window.ClientBounds.Width), Math.Max(1, host.Window.ClientBounds.Height));

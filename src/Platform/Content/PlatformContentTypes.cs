@@ -10,7 +10,7 @@ public static class PlatformContentTypes
     /// <summary>
     /// Registers mesh renderers (a mesh is named by its primitive: "Box", "Sphere", "Capsule",
     /// "Cylinder", "Plane", "Quad"), materials as records, lights and the three colliders.
-    /// Pictures for materials need the backend's asset reader for <see cref="Graphics.Texture"/>.
+    /// Pictures for materials need an asset reader for <see cref="Graphics.Texture"/> (<c>AddPictureReader</c>).
     /// </summary>
     public static ContentTypeRegistry AddPlatformTypes(this ContentTypeRegistry registry)
     {

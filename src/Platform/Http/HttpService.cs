@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Runtime.CompilerServices;
 using TeloVarin.Platform.Diagnostics;
 using TeloVarin.Platform.Graphics;
+using TeloVarin.Platform.Imaging;
 using TeloVarin.Platform.Runtime;
 
 namespace TeloVarin.Platform.Http;
@@ -37,7 +38,7 @@ public sealed class HttpService : IDisposable
     public static HttpService Of(Engine engine) => Services.GetValue(engine, static e => new HttpService(e.Post));
 
     /// <summary>Turns downloaded pictures into textures.</summary>
-    public IPictureDecoder PictureDecoder { get; set; } = new FfmpegPictureDecoder();
+    public IPictureDecoder PictureDecoder { get; set; } = new StbPictureDecoder();
 
     /// <summary>
     /// Downloads a picture into a texture; the callback gets the texture (or null) and the request, whose

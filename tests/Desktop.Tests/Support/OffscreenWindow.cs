@@ -1,6 +1,6 @@
 using TeloVarin.Desktop.Hosting;
-using TeloVarin.Desktop.Imaging;
 using TeloVarin.Platform.Graphics;
+using TeloVarin.Platform.Imaging;
 using TeloVarin.Platform.Rendering;
 using TeloVarin.Platform.Runtime;
 using TeloVarin.TestKit;

@@ -219,14 +219,10 @@ public sealed class HttpServiceTests : IDisposable
 
     private static byte[] MakePng()
     {
-        var info = new System.Diagnostics.ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-f", "lavfi", "-i", "color=c=0x20C040:s=6x4", "-frames:v", "1", "-f", "image2pipe", "-c:v", "png", "pipe:1" })
-            info.ArgumentList.Add(a);
-        using var p = System.Diagnostics.Process.Start(info)!;
-        var ms = new MemoryStream();
-        p.StandardOutput.BaseStream.CopyTo(ms);
-        p.WaitForExit();
-        return ms.ToArray();
+        var rgba = new byte[6 * 4 * 4];
+        for (var i = 0; i < rgba.Length; i += 4)
+            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (0x20, 0xC0, 0x40, 0xFF);
+        return TeloVarin.Platform.Imaging.PngEncoder.Encode(rgba, 6, 4);
     }
 
     [Theory]

@@ -1,7 +1,7 @@
 using StbImageSharp;
 using TeloVarin.Platform.Graphics;
 
-namespace TeloVarin.Desktop.Imaging;
+namespace TeloVarin.Platform.Imaging;
 
 /// <summary>Decodes PNG and JPEG bytes (and the other formats the decoder knows) into RGBA textures.</summary>
 public static class ImageCodec

@@ -1,7 +1,7 @@
 using TeloVarin.Platform.Graphics;
 using TeloVarin.Platform.Http;
 
-namespace TeloVarin.Desktop.Imaging;
+namespace TeloVarin.Platform.Imaging;
 
 /// <summary>Decodes downloaded pictures in process on a pool thread (no external program needed).</summary>
 public sealed class StbPictureDecoder : IPictureDecoder

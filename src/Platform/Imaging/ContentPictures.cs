@@ -1,7 +1,7 @@
 using TeloVarin.Platform.Content;
 using TeloVarin.Platform.Graphics;
 
-namespace TeloVarin.Desktop.Imaging;
+namespace TeloVarin.Platform.Imaging;
 
 /// <summary>Lets content scenes name pictures of their package: members of type <see cref="Texture"/> are decoded here.</summary>
 public static class ContentPictures

@@ -1,7 +1,7 @@
-using TeloVarin.Desktop.Imaging;
 using TeloVarin.Platform.Graphics;
+using TeloVarin.Platform.Imaging;
 
-namespace TeloVarin.Desktop.Tests.Imaging;
+namespace TeloVarin.Platform.Tests.Imaging;
 
 public class ImageCodecTests
 {

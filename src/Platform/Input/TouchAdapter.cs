@@ -1,7 +1,6 @@
 using System.Numerics;
-using TeloVarin.Platform.Input;
 
-namespace TeloVarin.Desktop.Input;
+namespace TeloVarin.Platform.Input;
 
 /// <summary>
 /// Makes mouse and keyboard usable by code written for touches (which ignores the mouse pointer):

@@ -3,7 +3,7 @@ using System.IO.Compression;
 using System.IO.Hashing;
 using TeloVarin.Platform.Graphics;
 
-namespace TeloVarin.Desktop.Imaging;
+namespace TeloVarin.Platform.Imaging;
 
 /// <summary>Writes RGBA (or RGB, alpha dropped) pixels as a PNG file.</summary>
 public static class PngEncoder
