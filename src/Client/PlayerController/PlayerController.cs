@@ -16,6 +16,9 @@ public sealed class PlayerController : Behaviour
             instance = null;
     }
 
+    /// <summary>The emote playing, 0 or below for none; sent with every pose.</summary>
+    public int emote;
+
     private bool canMove = true;
     private bool canRotate = true;
     private bool canChangeFov = true;
