@@ -138,7 +138,10 @@ public sealed class SavedGame : Behaviour
         {
             if (_storedToken != token)
             {
-                Context.CredentialStore.Store(TokenEntry, token);
+                if (token.Length == 0)
+                    Context.CredentialStore.Remove(TokenEntry);
+                else
+                    Context.CredentialStore.Store(TokenEntry, token);
                 _storedToken = token;
             }
 
