@@ -21,11 +21,14 @@ public sealed class EmbeddedServer : IDisposable
     public const string Address = "127.0.0.1";
 
     /// <summary>The started server, or null when its ports are taken (a server already runs there and is used instead).</summary>
-    public static EmbeddedServer? Start(string version, ServerPorts ports)
+    public static EmbeddedServer? Start(string version, ServerPorts ports, string? dataFolder = null)
     {
         try
         {
-            var options = new DevServerOptions { Version = version, Output = Console.Out, TcpPort = ports.Api, TestTcpPort = ports.ApiTest, HttpPort = ports.Http };
+            var options = new DevServerOptions
+            {
+                Version = version, Output = Console.Out, DataFolder = dataFolder, TcpPort = ports.Api, TestTcpPort = ports.ApiTest, HttpPort = ports.Http,
+            };
             var host = DevServerHost.StartAsync(options).GetAwaiter().GetResult();
             Log.Info($"development server started on {Address}:{host.TcpPort}, files on {host.BaseUrl}");
             return new EmbeddedServer(host);
@@ -38,6 +41,9 @@ public sealed class EmbeddedServer : IDisposable
     }
 
     public int TcpPort => _host.TcpPort;
+
+    /// <summary>The ports it listens on (a port of 0 asked for a free one).</summary>
+    public ServerPorts Ports => new(_host.TcpPort, _host.TestTcpPort ?? 0, _host.HttpPort);
 
     public void Dispose() => _host.StopAsync().GetAwaiter().GetResult();
 }

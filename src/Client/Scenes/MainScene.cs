@@ -1,5 +1,4 @@
 using TeloVarin.Client.Scenes.Main;
-using TeloVarin.Platform.Runtime;
 using TeloVarin.Platform.Scenes;
 
 namespace TeloVarin.Client.Scenes;
@@ -18,7 +17,7 @@ public static class MainScene
     public static MainSceneRoot Build(ClientContext context, Scene scene)
     {
         ArgumentNullException.ThrowIfNull(context);
-        var root = MainSceneRoot.Create(scene, Engine.Current.Scenes);
+        var root = MainSceneRoot.Create(scene);
 
         // The saved record and the network singleton first: device, log and interface managers read them when they wake.
         SessionBuilder.Build(context, root);

@@ -19,9 +19,9 @@ public sealed class MainSceneRoot
 
     public SceneBackdrop Backdrop { get; }
 
-    internal static MainSceneRoot Create(Scene scene, SceneDirector scenes)
+    internal static MainSceneRoot Create(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        return new MainSceneRoot(scene, SceneCameras.CreateMain(scene), SceneBackdrop.Create(scene, scenes, SceneCameras.Backdrop));
+        return new MainSceneRoot(scene, SceneCameras.CreateMain(scene), SceneBackdrop.Create(scene, SceneCameras.Backdrop));
     }
 }

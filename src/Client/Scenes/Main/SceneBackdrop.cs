@@ -13,17 +13,15 @@ public sealed class SceneBackdrop : Behaviour
 {
     public const int SortOrder = -1000;
 
-    private SceneDirector? _scenes;
-
     /// <summary>The full-screen picture that is shown or hidden; this behaviour's own object stays active.</summary>
     public SceneObject Cover { get; private set; } = null!;
 
     public bool IsShown => Cover.ActiveSelf;
 
-    internal static SceneBackdrop Create(Scene scene, SceneDirector scenes, Color color)
+    internal static SceneBackdrop Create(Scene scene, Color color)
     {
         var obj = new SceneObject("Backdrop", scene);
-        obj.SetActive(false);
+        obj.SetActive(false); // the cover must be set before the behaviour is enabled
         obj.AddComponent<Canvas>().SortOrder = SortOrder;
         var cover = new SceneObject("Cover", obj.Transform);
         cover.AddComponent<UIRect>().Stretch();
@@ -31,27 +29,24 @@ public sealed class SceneBackdrop : Behaviour
         image.Color = color;
         image.RaycastTarget = false;
         var backdrop = obj.AddComponent<SceneBackdrop>();
-        backdrop._scenes = scenes;
         backdrop.Cover = cover;
         obj.SetActive(true);
         return backdrop;
     }
 
+    private SceneDirector Scenes => Engine.Scenes;
+
     protected override void OnEnable()
     {
-        if (_scenes is null)
-            return;
-        _scenes.SceneLoaded += OnSceneLoaded;
-        _scenes.SceneUnloaded += OnSceneUnloaded;
-        Cover.SetActive(!_scenes.LoadedScenes.Any(IsContentScene));
+        Scenes.SceneLoaded += OnSceneLoaded;
+        Scenes.SceneUnloaded += OnSceneUnloaded;
+        Cover.SetActive(!Scenes.LoadedScenes.Any(IsContentScene));
     }
 
     protected override void OnDisable()
     {
-        if (_scenes is null)
-            return;
-        _scenes.SceneLoaded -= OnSceneLoaded;
-        _scenes.SceneUnloaded -= OnSceneUnloaded;
+        Scenes.SceneLoaded -= OnSceneLoaded;
+        Scenes.SceneUnloaded -= OnSceneUnloaded;
     }
 
     private void OnSceneLoaded(Scene scene, SceneLoadMode mode)
@@ -62,11 +57,11 @@ public sealed class SceneBackdrop : Behaviour
 
     private void OnSceneUnloaded(Scene scene)
     {
-        if (!_scenes!.LoadedScenes.Any(s => !ReferenceEquals(s, scene) && IsContentScene(s)))
+        if (!Scenes.LoadedScenes.Any(s => !ReferenceEquals(s, scene) && IsContentScene(s)))
             Cover.SetActive(true);
     }
 
     // Content scenes come from packages: no build index, but a path inside their package.
     private bool IsContentScene(Scene scene) =>
-        scene.IsLoaded && scene.BuildIndex < 0 && scene.Path.Length > 0 && !ReferenceEquals(scene, _scenes!.KeptScene);
+        scene.IsLoaded && scene.BuildIndex < 0 && scene.Path.Length > 0 && !ReferenceEquals(scene, Scenes.KeptScene);
 }
