@@ -23,7 +23,7 @@ public sealed class CameraController : Behaviour
     [NotCopied] public Vector3 cameraForward;
 
     /// <summary>A point 100000 units along the view direction, from the world origin.</summary>
-    public static Vector3 CameraForward => instance.IsAlive() ? instance.cameraForward : Vector3.Zero;
+    public static Vector3 CameraForward => instance.IsAlive() ? instance.cameraForward : Vector3.UnitZ * ForwardReach;
 
     protected override void Awake()
     {

@@ -1,5 +1,3 @@
-using TeloVarin.Client.UI;
-using TeloVarin.Client;
 using System.Numerics;
 using TeloVarin.Client.SceneEdit;
 using TeloVarin.Platform.Avatars;
@@ -392,6 +390,9 @@ public sealed class PlayerController : Behaviour, IControllerHitHandler
     }
 
     public void TeleportPlayer(Vector3 pos, Quaternion rot) => TeleportProgress(pos, rot);
+
+    /// <summary>Teleports to the point's position and rotation.</summary>
+    public void TeleportPlayer(Transform target) => TeleportProgress(target.Position, target.Rotation);
 
     public void Respawn() => TeleportProgress(respawPos, respawnRot);
 

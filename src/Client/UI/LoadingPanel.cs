@@ -1,4 +1,3 @@
-using TeloVarin.Client;
 using System.Collections;
 using TeloVarin.Client.Player;
 using TeloVarin.Client.SceneEdit;
@@ -106,7 +105,7 @@ public sealed class LoadingPanel : Behaviour
         SceneObject.SetActive(true);
         inLoadingProgress = true;
         if (tipShow is not null)
-            tipShow.Text = tips.TryGetValue(SceneLoadManager.MapName ?? string.Empty, out var list) && list.Count > 0
+            tipShow.Text = tips.TryGetValue(SceneLoadManager.MapName, out var list) && list.Count > 0
                 ? list[random.Next(list.Count)]
                 : string.Empty;
         teleportCover?.SetActive(false);
@@ -153,7 +152,7 @@ public sealed class LoadingPanel : Behaviour
     {
         panelAnimator?.SetBool(PanelOpenParameter, true);
         yield return _closeWait;
-        UIManager.CloseGameMenu();
+        UIManager.instance?.CloseGameMenu();
         PlayerController.instance?.TeleportPlayer(target.Position, target.Rotation);
         panelAnimator?.SetBool(PanelOpenParameter, false);
         yield return _closeWait;
