@@ -152,8 +152,10 @@ public sealed class PlayerController : Behaviour, IControllerHitHandler
     {
         WatchRig(Avatar?.GetComponent<AvatarRig>());
         EndEmoteOnMove();
-        Look();
     }
+
+    // after every update, so the look surface has taken this frame's finger movement whatever the order of updates
+    protected override void LateUpdate() => Look();
 
     /// <summary>One physics step of walking, turning the avatar, falling and footsteps.</summary>
     public void PhysicsStep(float dt)

@@ -38,8 +38,10 @@ public sealed class LoadingPanel : Behaviour
     [NotCopied] private Routine? _closing;
     [NotCopied] private readonly WaitSeconds _closeWait = new(CloseSeconds);
 
-    /// <summary>Chooses the tip; tests give a seeded one.</summary>
     [NotCopied] public Random random = new();
+
+    /// <summary>The key the tip is chosen by: the scene loader's current scene.</summary>
+    public Func<string> SceneKey { get; set; } = static () => SceneLoadManager.MapName;
 
     protected override void Awake()
     {
@@ -105,7 +107,7 @@ public sealed class LoadingPanel : Behaviour
         SceneObject.SetActive(true);
         inLoadingProgress = true;
         if (tipShow is not null)
-            tipShow.Text = tips.TryGetValue(SceneLoadManager.MapName, out var list) && list.Count > 0
+            tipShow.Text = tips.TryGetValue(SceneKey(), out var list) && list.Count > 0
                 ? list[random.Next(list.Count)]
                 : string.Empty;
         teleportCover?.SetActive(false);
