@@ -91,6 +91,9 @@ internal sealed class Venue : IDisposable
 
     public string DataFolder { get; }
 
+    /// <summary>Moves the server's clock on (the code interval, say); it stands still otherwise.</summary>
+    public void AdvanceServerClock(TimeSpan by) => ((FakeTimeProvider)_options.Clock).Advance(by);
+
     public TestStage Stage { get; }
 
     public DevServerHost Server { get; private set; }
