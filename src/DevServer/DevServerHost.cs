@@ -36,7 +36,7 @@ public sealed class DevServerHost : IAsyncDisposable
 
     /// <exception cref="InvalidDataException">server.json or accounts.json exists but cannot be read.</exception>
     /// <exception cref="System.Net.Sockets.SocketException">A port is taken.</exception>
-    public static Task<DevServerHost> StartAsync(DevServerOptions options, CancellationToken cancel = default)
+    public static async Task<DevServerHost> StartAsync(DevServerOptions options, CancellationToken cancel = default)
     {
         cancel.ThrowIfCancellationRequested();
         string dataFolder = options.DataFolder ?? DevServerOptions.DefaultDataFolder;
@@ -52,27 +52,28 @@ public sealed class DevServerHost : IAsyncDisposable
             Directory.CreateDirectory(folder);
 
         var router = new Router(context, ServerRoutes.Create());
-        var http = new HttpFrontEnd(options.HttpPort, context);
+        var http = new HttpFrontEnd(options.HttpPort, context, options.HttpLimits);
         var main = new TcpFrontEnd(options.TcpPort, router, context.Log);
         var test = options.TestTcpPort is { } testPort ? new TcpFrontEnd(testPort, router, context.Log) : null;
         try
         {
-            http.Start();
+            await http.StartAsync(cancel).ConfigureAwait(false);
             context.BaseUrl = $"http://127.0.0.1:{http.Port}";
             main.Start();
             test?.Start();
         }
         catch
         {
-            _ = http.DisposeAsync();
-            _ = main.DisposeAsync();
-            _ = test?.DisposeAsync();
+            await main.DisposeAsync().ConfigureAwait(false);
+            if (test is not null)
+                await test.DisposeAsync().ConfigureAwait(false);
+            await http.DisposeAsync().ConfigureAwait(false);
             throw;
         }
         var host = new DevServerHost(context, main, test, http);
         context.Log($"protocol on 127.0.0.1:{host.TcpPort}" + (test is null ? "" : $" and 127.0.0.1:{test.Port}") +
                     $", files on {context.BaseUrl}, data in {context.DataFolder}");
-        return Task.FromResult(host);
+        return host;
     }
 
     /// <summary>Stops accepting, closes every connection and waits for them to end.</summary>

@@ -1,25 +1,29 @@
 using TeloVarin.App.Settings;
+using TeloVarin.Client;
+using TeloVarin.Client.SceneEdit;
+using TeloVarin.Client.Scenes;
 using TeloVarin.Desktop.Hosting;
 using TeloVarin.Desktop.Input;
+using TeloVarin.Platform.Content;
 using TeloVarin.Platform.Device;
 using TeloVarin.Platform.Diagnostics;
 using TeloVarin.Platform.Graphics;
+using TeloVarin.Platform.Http;
 using TeloVarin.Platform.Imaging;
 using TeloVarin.Platform.Input;
 using TeloVarin.Platform.Rendering;
 using TeloVarin.Platform.Runtime;
-using TeloVarin.Platform.Scenes;
+using TeloVarin.Platform.Storage;
 
 namespace TeloVarin.App.Composition;
 
 /// <summary>
-/// Puts the application together: settings, device services, the development server when it is
-/// embedded, the built-in scenes, the window with its input, and the frame loop. Built-in scene 0
-/// starts first.
+/// Puts the application together: settings, the client's context, the development server when it is
+/// embedded, the client's scenes, the window with its input, and the frame loop. Scene 0 starts first.
 /// </summary>
 public sealed class AppRoot
 {
-    public const string PackageId = "com.telovarin.client";
+    public const string PackageId = ClientContext.PackageId;
 
     private readonly AppSettings _settings;
     private readonly CommandLine _line;
@@ -31,6 +35,7 @@ public sealed class AppRoot
         Engine = new Engine(new RealClock());
         Application = ApplicationInfo.FromAssembly(typeof(AppRoot).Assembly, PackageId);
         Device = new DeviceServices(Application, HardwareInfo.ReadLocal(), Engine.RequestQuit);
+        Context = BuildContext(settings, Engine, Device, DataDirectories.FromEnvironment());
     }
 
     public Engine Engine { get; }
@@ -39,16 +44,40 @@ public sealed class AppRoot
 
     public DeviceServices Device { get; }
 
-    /// <summary>The server the client connects to: the embedded one's loopback address, else the setting.</summary>
-    public string ServerAddress { get; private set; } = string.Empty;
+    public ClientContext Context { get; }
+
+    /// <summary>The client's context from the settings; the embedded server is reached on loopback.</summary>
+    public static ClientContext BuildContext(AppSettings settings, Engine engine, DeviceServices device, DataDirectories machine)
+    {
+        var directories = machine.ForProfile(settings.Profile);
+        return new ClientContext
+        {
+            ServerAddress = settings.EmbeddedServer ? EmbeddedServer.Address : settings.ServerAddress,
+            Ports = new ServerPorts(settings.ServerPort, settings.TestServerPort, settings.HttpPort),
+            TestSwitch = settings.TestSwitch,
+            Profile = settings.Profile,
+            DataDirectories = directories,
+            PreferenceStore = PreferenceStore.Open(directories),
+            CredentialStore = ProfileCredentialStore.For(CredentialStore.Open(directories), settings.Profile),
+            DeviceServices = device,
+            HttpService = HttpService.Of(engine),
+            ContentRegistry = ContentComponents.Register(new ContentTypeRegistry()),
+            IntroVideoUrl = settings.IntroVideoUrl,
+            UserTermsUrl = settings.UserTermsUrl,
+            PrivacyUrl = settings.PrivacyUrl,
+            AudioRoomAppId = settings.AudioRoomAppId,
+            MessagingAppId = settings.MessagingAppId,
+        };
+    }
 
     public int Run()
     {
         using var current = Engine.Enter();
-        using var server = _settings.EmbeddedServer ? EmbeddedServer.Start(Application.Version) : null;
-        ServerAddress = _settings.EmbeddedServer ? EmbeddedServer.Address : _settings.ServerAddress;
-        Log.Info($"TeloVarin {Application.Version} starting; server {ServerAddress}" + (_settings.TestSwitch ? " (test switch on)" : string.Empty));
-        BuiltInScenes.Register(Engine, Application);
+        using var server = _settings.EmbeddedServer ? EmbeddedServer.Start(Application.Version, Context.Ports) : null;
+        var profile = Context.Profile.Length > 0 ? $", profile {Context.Profile}" : string.Empty;
+        Log.Info($"TeloVarin {Application.Version} starting; server {Context.ServerAddress}:{Context.Ports.PortOf(NetAPI.ZORVNetAPI.ServerList.APIServer)}{profile}"
+            + (_settings.TestSwitch ? " (test switch on)" : string.Empty));
+        ClientScenes.Register(Engine, Context);
         using var host = new DesktopHost(Engine, new DesktopHostOptions
         {
             Width = _settings.WindowWidth,
@@ -56,7 +85,7 @@ public sealed class AppRoot
             FontPath = string.IsNullOrEmpty(_settings.FontPath) ? null : _settings.FontPath,
         });
         host.Ready += OnReady;
-        Engine.Scenes.LoadScene(0);
+        Engine.Scenes.LoadScene(StartScene.BuildIndex);
         host.Run();
         Log.Info("TeloVarin stopped");
         return 0;
@@ -68,6 +97,7 @@ public sealed class AppRoot
         var world = host.World;
         Device.Screen.SetSize(world.ScreenWidth, world.ScreenHeight);
         host.Window.ClientSizeChanged += (_, _) => Device.Screen.SetSize(Math.Max(1, host.Window.ClientBounds.Width), Math.Max(1, host.Window.ClientBounds.Height));
+        ConnectInput(host.Input.Adapter, Context.Desktop);
 
         // Until the client picks a preset the renderer keeps its own middle choice.
         Device.Quality.LevelChanged += level => ApplyQuality(host, level);
@@ -79,6 +109,15 @@ public sealed class AppRoot
         });
         if (_line.Frames is { } frames)
             StopAfter(host, frames, _line.ScreenshotPath);
+    }
+
+    /// <summary>The adapter's keys move the stick the client shows, and stop while a text field types.</summary>
+    private static void ConnectInput(TouchAdapter adapter, DesktopHooks hooks)
+    {
+        adapter.MoveStick = () => hooks.MoveStickArea() is { } area
+            ? new MoveStickPlacement(area.Center, Math.Min(area.Width, area.Height) / 2f)
+            : null;
+        adapter.IsTyping = () => hooks.IsTyping();
     }
 
     /// <summary>Low draws round shapes with fewer segments, high with more; mid is the renderer's own choice.</summary>

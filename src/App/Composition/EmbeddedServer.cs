@@ -1,11 +1,12 @@
 using System.Net.Sockets;
+using TeloVarin.Client;
 using TeloVarin.DevServer;
 using TeloVarin.Platform.Diagnostics;
 
 namespace TeloVarin.App.Composition;
 
 /// <summary>
-/// The development server started inside the app on its usual loopback ports. Its own console lines
+/// The development server started inside the app on the loopback ports of the settings. Its own console lines
 /// (verification codes among them) go to standard output only, never into the application's log.
 /// </summary>
 public sealed class EmbeddedServer : IDisposable
@@ -20,11 +21,15 @@ public sealed class EmbeddedServer : IDisposable
     public const string Address = "127.0.0.1";
 
     /// <summary>The started server, or null when its ports are taken (a server already runs there and is used instead).</summary>
-    public static EmbeddedServer? Start(string version)
+    public static EmbeddedServer? Start(string version, ServerPorts ports, string? dataFolder = null)
     {
         try
         {
-            var host = DevServerHost.StartAsync(new DevServerOptions { Version = version, Output = Console.Out }).GetAwaiter().GetResult();
+            var options = new DevServerOptions
+            {
+                Version = version, Output = Console.Out, DataFolder = dataFolder, TcpPort = ports.Api, TestTcpPort = ports.ApiTest, HttpPort = ports.Http,
+            };
+            var host = DevServerHost.StartAsync(options).GetAwaiter().GetResult();
             Log.Info($"development server started on {Address}:{host.TcpPort}, files on {host.BaseUrl}");
             return new EmbeddedServer(host);
         }
@@ -36,6 +41,9 @@ public sealed class EmbeddedServer : IDisposable
     }
 
     public int TcpPort => _host.TcpPort;
+
+    /// <summary>The ports it listens on (a port of 0 asked for a free one).</summary>
+    public ServerPorts Ports => new(_host.TcpPort, _host.TestTcpPort ?? 0, _host.HttpPort);
 
     public void Dispose() => _host.StopAsync().GetAwaiter().GetResult();
 }

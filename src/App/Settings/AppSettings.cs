@@ -18,6 +18,26 @@ public sealed class AppSettings
     /// <summary>Address of the intro video shown after the first login of a day.</summary>
     public string IntroVideoUrl { get; set; } = string.Empty;
 
+    /// <summary>Address of the user terms page.</summary>
+    public string UserTermsUrl { get; set; } = string.Empty;
+
+    /// <summary>Address of the privacy policy page.</summary>
+    public string PrivacyUrl { get; set; } = string.Empty;
+
+    /// <summary>The server's protocol port.</summary>
+    public int ServerPort { get; set; } = 30002;
+
+    /// <summary>The protocol port used with the test switch on.</summary>
+    public int TestServerPort { get; set; } = 30011;
+
+    /// <summary>The server's HTTP port (content packages, media, registration page).</summary>
+    public int HttpPort { get; set; } = 30080;
+
+    /// <summary>
+    /// A named user of this machine with its own data folder and credential entry; empty for the usual one.
+    /// </summary>
+    public string Profile { get; set; } = string.Empty;
+
     /// <summary>The audio-room service's application id.</summary>
     public uint AudioRoomAppId { get; set; }
 

@@ -7,10 +7,15 @@ public sealed class CommandLine
 {
     public const string Usage = """
         Usage: TeloVarin.App [options]
-          --server-address=HOST        server host (the client's port table picks the port)
+          --server-address=HOST        server host
+          --server-port=N              the server's protocol port (default 30002)
+          --test-server-port=N         its protocol port with the test switch on (default 30011)
+          --http-port=N                the server's HTTP port (default 30080)
+          --profile=NAME               a separate user of this machine: own data folder and saved login
           --[no-]embedded-server       start the development server inside the app (default on)
           --[no-]test-switch           the session's test switch
           --intro-video-url=URL        address of the intro video
+          --user-terms-url=URL --privacy-url=URL
           --audio-room-app-id=N        audio-room application id
           --messaging-app-id=ID        messaging application id
           --font-path=PATH[#FACE]      font with Chinese glyphs
@@ -19,6 +24,7 @@ public sealed class CommandLine
           --screenshot=FILE.png        save the screen as PNG at the last frame (with --frames or --benchmark)
           --benchmark[=N]              draw the benchmark scene offscreen for N frames (default 600), print frame times
           --help
+        Options that take a value accept "--name value" too.
         Every setting can also be set in settings.json beside the executable or as TELOVARIN_<NAME> (e.g. TELOVARIN_SERVER_ADDRESS).
         """;
 
@@ -35,11 +41,20 @@ public sealed class CommandLine
     public static CommandLine Parse(IEnumerable<string> args)
     {
         var line = new CommandLine();
-        foreach (var arg in args)
+        var list = args.ToList();
+        for (var i = 0; i < list.Count; i++)
         {
+            var arg = list[i];
             if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
                 throw new SettingsError($"unexpected argument '{arg}'");
             var (name, value) = Split(arg);
+            // "--name value" for options that need a value, as well as "--name=value".
+            if (value is null && TakesValue(name) && i + 1 < list.Count && !list[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                value = list[++i];
+                arg = $"--{name}={value}";
+            }
+
             switch (name)
             {
                 case "help":
@@ -64,6 +79,9 @@ public sealed class CommandLine
             throw new SettingsError("--screenshot needs --frames=N or --benchmark: it saves the screen at the last frame");
         return line;
     }
+
+    private static bool TakesValue(string name) =>
+        name is "frames" or "screenshot" || SettingDefinitions.All.Any(d => !d.IsSwitch && d.Option == name);
 
     /// <summary>"--name=value" into ("name", "value"); "--name" into ("name", null).</summary>
     public static (string Name, string? Value) Split(string argument)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using TeloVarin.Platform.Storage;
 
 namespace TeloVarin.App.Settings;
 
@@ -11,9 +12,15 @@ internal static class SettingDefinitions
     public static readonly SettingDefinition[] All =
     [
         Text("serverAddress", "TELOVARIN_SERVER_ADDRESS", "server-address", (s, v) => s.ServerAddress = RequireHost(v)),
+        Text("serverPort", "TELOVARIN_SERVER_PORT", "server-port", (s, v) => s.ServerPort = ParsePort(v)),
+        Text("testServerPort", "TELOVARIN_TEST_SERVER_PORT", "test-server-port", (s, v) => s.TestServerPort = ParsePort(v)),
+        Text("httpPort", "TELOVARIN_HTTP_PORT", "http-port", (s, v) => s.HttpPort = ParsePort(v)),
         Flag("embeddedServer", "TELOVARIN_EMBEDDED_SERVER", "embedded-server", (s, v) => s.EmbeddedServer = v),
         Flag("testSwitch", "TELOVARIN_TEST_SWITCH", "test-switch", (s, v) => s.TestSwitch = v),
         Text("introVideoUrl", "TELOVARIN_INTRO_VIDEO_URL", "intro-video-url", (s, v) => s.IntroVideoUrl = v),
+        Text("userTermsUrl", "TELOVARIN_USER_TERMS_URL", "user-terms-url", (s, v) => s.UserTermsUrl = v),
+        Text("privacyUrl", "TELOVARIN_PRIVACY_URL", "privacy-url", (s, v) => s.PrivacyUrl = v),
+        Text("profile", "TELOVARIN_PROFILE", "profile", (s, v) => s.Profile = ProfileName.Require(v)),
         Text("audioRoomAppId", "TELOVARIN_AUDIO_ROOM_APP_ID", "audio-room-app-id", (s, v) => s.AudioRoomAppId = ParseUInt(v)),
         Text("messagingAppId", "TELOVARIN_MESSAGING_APP_ID", "messaging-app-id", (s, v) => s.MessagingAppId = v),
         Text("fontPath", "TELOVARIN_FONT_PATH", "font-path", (s, v) => s.FontPath = v),
@@ -38,6 +45,11 @@ internal static class SettingDefinitions
         uint.TryParse(value.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n)
             ? n
             : throw new FormatException($"'{value}' is not a whole number from 0 to {uint.MaxValue}");
+
+    private static int ParsePort(string value) =>
+        int.TryParse(value.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 1 and <= 65535
+            ? n
+            : throw new FormatException($"'{value}' is not a port from 1 to 65535");
 
     private static int ParseSize(string value) =>
         int.TryParse(value.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 64 and <= 16384

@@ -19,6 +19,9 @@ public static class SettingsLoader
             ApplyFile(settings, settingsFile);
         ApplyEnvironment(settings, environment);
         ApplyArguments(settings, arguments);
+        // One port for two servers would fail to bind and read as "a server already runs there".
+        if (new[] { settings.ServerPort, settings.TestServerPort, settings.HttpPort }.Distinct().Count() < 3)
+            throw new SettingsError($"serverPort, testServerPort and httpPort must differ ({settings.ServerPort}, {settings.TestServerPort}, {settings.HttpPort})");
         return settings;
     }
 

@@ -9,6 +9,7 @@ using TeloVarin.Desktop.Rendering;
 using TeloVarin.Platform.Device;
 using TeloVarin.Platform.Audio;
 using TeloVarin.Platform.Diagnostics;
+using TeloVarin.Platform.Hosting;
 using TeloVarin.Platform.Input;
 using TeloVarin.Platform.Rendering;
 using TeloVarin.Platform.Runtime;
@@ -56,7 +57,7 @@ public sealed class DesktopHost : Game
 
     public Engine Engine { get; }
 
-    public RenderWorld World => RenderWorld.Of(Engine);
+    public RenderWorld World => Engine.Get<RenderWorld>();
 
     public GpuTextures Textures { get; private set; } = null!;
 
@@ -101,23 +102,23 @@ public sealed class DesktopHost : Game
         Textures = new GpuTextures(GraphicsDevice);
         SceneRenderer = new SceneRenderer(GraphicsDevice, Textures);
         Fonts = LoadFonts();
-        var ui = UIContext.Of(Engine);
+        var ui = Engine.Get<UIContext>();
         if (Fonts is not null)
             ui.TextMeasurer = new FontTextMeasurer(Fonts);
         CanvasRenderer = new CanvasRenderer(GraphicsDevice, Textures, Fonts);
         if (MonoGameAudioOutput.TryCreate() is { } sound)
-            AudioSystem.Of(Engine).Output = sound;
+            Engine.Get<AudioSystem>().Output = sound;
         Input = new DesktopInputSource(this);
         InputSystem.Attach(Engine, Input, new SdlClipboard());
         World.ScreenReader = new ScreenReader(GraphicsDevice, () => ScreenTarget);
         _blit = new SpriteBatch(GraphicsDevice);
-        _hooks.Add(Engine.Hooks.Add(FramePhase.Render, DrawWorld));
+        _hooks.Add(Engine.Hooks.Add(FramePhase.Render, DrawWorld, PlatformSystems.DrawOrder));
         Ready?.Invoke(this);
     }
 
     protected override void Update(GameTime gameTime)
     {
-        UIContext.Of(Engine).ScreenSize = new System.Numerics.Vector2(World.ScreenWidth, World.ScreenHeight);
+        Engine.Get<UIContext>().ScreenSize = new System.Numerics.Vector2(World.ScreenWidth, World.ScreenHeight);
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         Engine.UpdateFrame();
         _updateTime = System.Diagnostics.Stopwatch.GetElapsedTime(start);
@@ -190,7 +191,7 @@ public sealed class DesktopHost : Game
         SceneRenderer.Draw(World, target);
         var scene = System.Diagnostics.Stopwatch.GetElapsedTime(start);
         GraphicsDevice.SetRenderTarget(target);
-        CanvasRenderer.Draw(UIContext.Of(Engine), World.ScreenWidth, World.ScreenHeight);
+        CanvasRenderer.Draw(Engine.Get<UIContext>(), World.ScreenWidth, World.ScreenHeight);
         LastTimings = new FrameTimings(_updateTime, scene, System.Diagnostics.Stopwatch.GetElapsedTime(start) - scene);
         DrawingOverlay?.Invoke(this);
         if (target is null)

@@ -1,10 +1,14 @@
 namespace TeloVarin.DevServer.Http;
 
-/// <summary>Maps a decoded request path onto a file under a root folder, refusing anything that climbs out.</summary>
+/// <summary>Maps a decoded request path onto a path under a root folder, refusing anything that climbs out.</summary>
 internal static class SafePath
 {
     /// <returns>The full path of an existing file under <paramref name="root"/>, or null.</returns>
-    public static string? ResolveFile(string root, string relative)
+    public static string? ResolveFile(string root, string relative) =>
+        Resolve(root, relative) is { } full && File.Exists(full) ? full : null;
+
+    /// <returns>The full path under <paramref name="root"/> that the text names, whether or not it exists; null when it climbs out.</returns>
+    public static string? Resolve(string root, string relative)
     {
         if (relative.Length == 0 || relative.Contains('\0') || Path.IsPathRooted(relative))
             return null;
@@ -18,8 +22,6 @@ internal static class SafePath
         {
             return null;
         }
-        if (!full.StartsWith(fullRoot, StringComparison.Ordinal) || !File.Exists(full))
-            return null;
-        return full;
+        return full.StartsWith(fullRoot, StringComparison.Ordinal) && full.Length > fullRoot.Length ? full : null;
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using TeloVarin.Platform.Objects;
 using TeloVarin.Platform.Runtime;
 
@@ -13,14 +12,9 @@ namespace TeloVarin.Platform.Animation;
 /// </summary>
 public sealed class Animator : Behaviour
 {
-    /// <summary>Order of the animator step in the after-update phase (after the tweens).</summary>
-    public const int StepOrder = 100;
-
-    private static readonly ConditionalWeakTable<Engine, List<Animator>> Running = new();
-
     private AnimatorController? _controller;
     private AnimatorMachine? _machine;
-    private List<Animator>? _list;
+    private AnimatorSystem? _system;
 
     public AnimatorController? Controller
     {
@@ -86,28 +80,11 @@ public sealed class Animator : Behaviour
 
     protected override void OnEnable()
     {
-        var engine = Engine.Current;
-        _list = Running.GetValue(engine, static e =>
-        {
-            var list = new List<Animator>();
-            var snapshot = new List<Animator>();
-            e.Hooks.Add(FramePhase.AfterUpdate, () =>
-            {
-                snapshot.Clear();
-                snapshot.AddRange(list);
-                var dt = e.Time.Delta;
-                foreach (var a in snapshot)
-                {
-                    if (a.IsActiveAndEnabled)
-                        a.Step(dt);
-                }
-            }, StepOrder);
-            return list;
-        });
-        _list.Add(this);
+        _system = Engine.Get<AnimatorSystem>();
+        _system.Add(this);
     }
 
-    protected override void OnDisable() => _list?.Remove(this);
+    protected override void OnDisable() => _system?.Remove(this);
 
     private void Forward(AnimationEventArgs e)
     {

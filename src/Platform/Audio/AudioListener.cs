@@ -8,7 +8,7 @@ public sealed class AudioListener : Behaviour
 {
     public float Volume
     {
-        get => AudioSystem.Of(Engine.Current).MasterVolume;
-        set => AudioSystem.Of(Engine.Current).MasterVolume = Math.Clamp(value, 0f, 1f);
+        get => Engine.Get<AudioSystem>().MasterVolume;
+        set => Engine.Get<AudioSystem>().MasterVolume = Math.Clamp(value, 0f, 1f);
     }
 }

@@ -143,7 +143,7 @@ public sealed class AudioSource : Behaviour
 
     protected override void Update()
     {
-        var dt = Engine.Current.Time.UnscaledDelta * _pitch;
+        var dt = Engine.Time.UnscaledDelta * _pitch;
         for (var i = _oneShots.Count - 1; i >= 0; i--)
         {
             var shot = _oneShots[i];
@@ -172,9 +172,9 @@ public sealed class AudioSource : Behaviour
         _voice = null;
     }
 
-    private IAudioOutput Output => AudioSystem.Of(Engine.Current).Output;
+    private IAudioOutput Output => Engine.Get<AudioSystem>().Output;
 
-    private float EffectiveVolume => _mute ? 0f : _volume * AudioSystem.Of(Engine.Current).MasterVolume;
+    private float EffectiveVolume => _mute ? 0f : _volume * Engine.Get<AudioSystem>().MasterVolume;
 
     private void Restart()
     {

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using TeloVarin.Platform.Runtime;
 
 namespace TeloVarin.Platform.Audio;
@@ -6,9 +5,7 @@ namespace TeloVarin.Platform.Audio;
 /// <summary>The sound of one frame loop: its output device and the listener's master volume.</summary>
 public sealed class AudioSystem
 {
-    private static readonly ConditionalWeakTable<Engine, AudioSystem> Systems = new();
-
-    public static AudioSystem Of(Engine engine) => Systems.GetValue(engine, static _ => new AudioSystem());
+    public static AudioSystem Of(Engine engine) => engine.Get<AudioSystem>();
 
     public static AudioSystem Current => Of(Engine.Current);
 

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using TeloVarin.Platform.Runtime;
 
 namespace TeloVarin.Platform.AudioRoom;
@@ -9,14 +8,12 @@ namespace TeloVarin.Platform.AudioRoom;
 /// </summary>
 public sealed class AudioRoomHost
 {
-    private static readonly ConditionalWeakTable<Engine, AudioRoomHost> Hosts = new();
-
     private readonly Engine _engine;
     private IAudioRoom? _shared;
 
-    private AudioRoomHost(Engine engine) => _engine = engine;
+    internal AudioRoomHost(Engine engine) => _engine = engine;
 
-    public static AudioRoomHost Of(Engine engine) => Hosts.GetValue(engine, static e => new AudioRoomHost(e));
+    public static AudioRoomHost Of(Engine engine) => engine.Get<AudioRoomHost>();
 
     public static AudioRoomHost Current => Of(Engine.Current);
 

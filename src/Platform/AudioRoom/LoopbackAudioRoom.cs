@@ -1,3 +1,4 @@
+using TeloVarin.Platform.Hosting;
 using TeloVarin.Platform.Runtime;
 
 namespace TeloVarin.Platform.AudioRoom;
@@ -34,7 +35,7 @@ public sealed class LoopbackAudioRoom : IAudioRoom, IDisposable
     public static LoopbackAudioRoom OnEngine(Engine engine)
     {
         var room = new LoopbackAudioRoom(engine.Post);
-        room._hook = engine.Hooks.Add(FramePhase.AfterUpdate, () => room.Advance(TimeSpan.FromSeconds(engine.Time.UnscaledDelta)));
+        room._hook = engine.Hooks.Add(FramePhase.AfterUpdate, () => room.Advance(TimeSpan.FromSeconds(engine.Time.UnscaledDelta)), PlatformSystems.LoopbackRoomOrder);
         return room;
     }
 

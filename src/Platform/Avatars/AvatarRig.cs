@@ -59,7 +59,7 @@ public sealed class AvatarRig : Behaviour
             Build();
     }
 
-    protected override void LateUpdate() => Pose(Engine.Current.Time.Delta);
+    protected override void LateUpdate() => Pose(Engine.Time.Delta);
 
     /// <summary>Advances the pose by dt seconds from the current parameters.</summary>
     public void Pose(float dt)

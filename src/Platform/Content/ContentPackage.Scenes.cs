@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using TeloVarin.Platform.Runtime;
 using TeloVarin.Platform.Scenes;
 
@@ -6,9 +5,6 @@ namespace TeloVarin.Platform.Content;
 
 public sealed partial class ContentPackage
 {
-    // Packages open on each engine, touched on that engine's frame loop only.
-    private static readonly ConditionalWeakTable<Engine, List<ContentPackage>> OpenByEngine = new();
-
     private readonly List<Scene> _scenes = [];
     private Engine? _engine;
 
@@ -97,7 +93,7 @@ public sealed partial class ContentPackage
         return operations;
     }
 
-    private static List<ContentPackage> OpenOn(Engine engine) => OpenByEngine.GetValue(engine, _ => []);
+    private static List<ContentPackage> OpenOn(Engine engine) => engine.Get<OpenContentPackages>().List;
 
     private void Attach(Engine engine)
     {

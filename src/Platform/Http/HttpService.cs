@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Runtime.CompilerServices;
 using TeloVarin.Platform.Diagnostics;
 using TeloVarin.Platform.Graphics;
 using TeloVarin.Platform.Imaging;
@@ -16,7 +15,6 @@ namespace TeloVarin.Platform.Http;
 public sealed class HttpService : IDisposable
 {
     private static readonly HttpRequestOptionsKey<TimeSpan> ConnectTimeoutKey = new("TeloVarin.ConnectTimeout");
-    private static readonly ConditionalWeakTable<Engine, HttpService> Services = new();
 
     private readonly HttpClient _client;
     private readonly Action<Action> _dispatch;
@@ -35,7 +33,7 @@ public sealed class HttpService : IDisposable
     }
 
     /// <summary>The service of a frame loop: its callbacks run on that loop.</summary>
-    public static HttpService Of(Engine engine) => Services.GetValue(engine, static e => new HttpService(e.Post));
+    public static HttpService Of(Engine engine) => engine.Get<HttpService>();
 
     /// <summary>Turns downloaded pictures into textures.</summary>
     public IPictureDecoder PictureDecoder { get; set; } = new StbPictureDecoder();

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using TeloVarin.Platform.Runtime;
 
 namespace TeloVarin.Platform.Input;
@@ -9,19 +8,9 @@ namespace TeloVarin.Platform.Input;
 /// </summary>
 public static class InputSystem
 {
-    /// <summary>Order of the sampling hook in the input phase; the interface's event pass runs after it.</summary>
-    public const int SampleOrder = -1000;
-
-    private static readonly ConditionalWeakTable<Engine, InputState> States = new();
-
     public static InputState Current => Of(Engine.Current);
 
-    public static InputState Of(Engine engine) => States.GetValue(engine, static e =>
-    {
-        var state = new InputState();
-        e.Hooks.Add(FramePhase.Input, () => state.Sample(e.Time.UnscaledElapsed), SampleOrder);
-        return state;
-    });
+    public static InputState Of(Engine engine) => engine.Get<InputState>();
 
     /// <summary>Connects an input source (the window, a script) to the engine.</summary>
     public static InputState Attach(Engine engine, IInputSource source, IClipboard? clipboard = null)

@@ -24,6 +24,9 @@ public abstract class Component : EngineObject
         set => SceneObject.Tag = value;
     }
 
+    /// <summary>The engine of this component's object: use it rather than the thread's current one.</summary>
+    public Engine Engine => SceneObject.OwnerEngine;
+
     internal override Engine OwnerEngine => SceneObject.OwnerEngine;
 
     internal bool IsAttached => _sceneObject is not null;

@@ -82,6 +82,9 @@ public sealed class SceneObject : EngineObject
     /// <summary>Active itself and every parent active.</summary>
     public bool ActiveInHierarchy => _activeInHierarchy;
 
+    /// <summary>The engine this object lives in.</summary>
+    public Engine Engine => _engine;
+
     internal override Engine OwnerEngine => _engine;
 
     internal bool Destroying { get; private set; }

@@ -83,7 +83,7 @@ public sealed class CharacterController : Collider
     /// <summary>Moves by motion (world units, not per second) with collisions; returns where it touched.</summary>
     public CollisionFlags Move(Vector3 motion)
     {
-        var scene = Scene ?? PhysicsScene.Of(Engine.Current);
+        var scene = Scene ?? PhysicsScene.Of(Engine);
         scene.EnsureSynced();
         _mover.Height = _height;
         _mover.Radius = _radius;
@@ -97,7 +97,7 @@ public sealed class CharacterController : Collider
         var end = center - Center;
         Transform.Position = end;
         Sync();
-        var dt = Engine.Current.Time.Delta;
+        var dt = Engine.Time.Delta;
         Velocity = dt > 0f ? (end - start) / dt : Vector3.Zero;
         if (_contacts.Count > 0)
             Report();

@@ -93,7 +93,7 @@ public abstract class Collider : Behaviour
     protected override void OnEnable()
     {
         Proxy.IsTrigger = _isTrigger;
-        _scene = PhysicsScene.Of(Engine.Current);
+        _scene = PhysicsScene.Of(Engine);
         Sync();
         _scene.Register(this);
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using TeloVarin.Platform.Runtime;
 
 namespace TeloVarin.Platform.Physics;
@@ -11,22 +10,19 @@ namespace TeloVarin.Platform.Physics;
 /// </summary>
 public sealed class PhysicsScene
 {
-    private static readonly ConditionalWeakTable<Engine, PhysicsScene> Scenes = new();
-
     private readonly Engine _engine;
     private readonly List<Collider> _colliders = new();
     private readonly TriggerTracker _triggers;
     private int _steps;
     private (int frame, int step) _syncedAt = (-1, -1);
 
-    private PhysicsScene(Engine engine)
+    internal PhysicsScene(Engine engine)
     {
         _engine = engine;
         _triggers = new TriggerTracker(this);
-        engine.Hooks.Add(FramePhase.FixedStep, Step);
     }
 
-    public static PhysicsScene Of(Engine engine) => Scenes.GetValue(engine, static e => new PhysicsScene(e));
+    public static PhysicsScene Of(Engine engine) => engine.Get<PhysicsScene>();
 
     /// <summary>The physics of the engine of the calling thread.</summary>
     public static PhysicsScene Current => Of(Engine.Current);
@@ -84,7 +80,8 @@ public sealed class PhysicsScene
             SyncTransforms();
     }
 
-    private void Step()
+    /// <summary>One physics step: sync, then triggers (the engine runs it at every fixed step).</summary>
+    internal void Step()
     {
         SyncTransforms();
         _triggers.Step();

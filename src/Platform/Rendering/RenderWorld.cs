@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using TeloVarin.Platform.Graphics;
 using TeloVarin.Platform.Runtime;
 
@@ -10,8 +9,6 @@ namespace TeloVarin.Platform.Rendering;
 /// </summary>
 public sealed class RenderWorld
 {
-    private static readonly ConditionalWeakTable<Engine, RenderWorld> Worlds = new();
-
     private readonly List<Camera> _cameras = [];
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<Light> _lights = [];
@@ -63,7 +60,7 @@ public sealed class RenderWorld
         }
     }
 
-    public static RenderWorld Of(Engine engine) => Worlds.GetValue(engine, static _ => new RenderWorld());
+    public static RenderWorld Of(Engine engine) => engine.Get<RenderWorld>();
 
     public static RenderWorld Current => Of(Engine.Current);
 

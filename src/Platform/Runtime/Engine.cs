@@ -1,3 +1,4 @@
+using TeloVarin.Platform.Hosting;
 using TeloVarin.Platform.Objects;
 using TeloVarin.Platform.Routines;
 using TeloVarin.Platform.Scenes;
@@ -17,7 +18,8 @@ public sealed partial class Engine
     private readonly PostQueue _posted = new();
     private int _wakeSuspension;
 
-    public Engine(IClock? clock = null, IWallClock? wallClock = null)
+    /// <param name="addSystems">Systems of the application, added after the platform's own (see <see cref="PlatformSystems"/>).</param>
+    public Engine(IClock? clock = null, IWallClock? wallClock = null, Action<EngineSystems>? addSystems = null)
     {
         Clock = clock ?? new RealClock();
         WallClock = wallClock ?? SystemWallClock.Instance;
@@ -29,6 +31,9 @@ public sealed partial class Engine
         Routines = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);
         Scenes = new SceneDirector(this);
+        Systems = new EngineSystems(this);
+        PlatformSystems.AddTo(this);
+        addSystems?.Invoke(Systems);
     }
 
     /// <summary>The engine of this thread; fails when none was made current.</summary>
@@ -49,6 +54,9 @@ public sealed partial class Engine
 
     public SceneDirector Scenes { get; }
 
+    /// <summary>The engine's input, interface, physics, sound and other systems.</summary>
+    public EngineSystems Systems { get; }
+
     /// <summary>True after <see cref="RequestQuit"/>; the host stops its loop.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -65,6 +73,9 @@ public sealed partial class Engine
     internal InvokeScheduler Invokes { get; }
 
     internal bool WakeSuspended => _wakeSuspension > 0;
+
+    /// <summary>The engine's system of type <typeparamref name="T"/>; fails when it has none.</summary>
+    public T Get<T>() where T : class => Systems.Get<T>();
 
     /// <summary>Makes this the engine of the calling thread until another is made current.</summary>
     public void MakeCurrent() => _current = this;

@@ -8,6 +8,8 @@ public sealed class DataDirectories
 {
     public const string ApplicationFolderName = "TeloVarin";
 
+    public const string ProfilesFolderName = "profiles";
+
     public DataDirectories(string persistentDataPath, string readOnlyDataPath, string configPath)
     {
         PersistentDataPath = Normalise(persistentDataPath, nameof(persistentDataPath));
@@ -29,6 +31,18 @@ public sealed class DataDirectories
 
     /// <summary>Record and settings files ("Saved.json", "FileRecords.json").</summary>
     public string SavedDirectory => Path.Combine(PersistentDataPath, "Saved");
+
+    /// <summary>
+    /// The folders of a named profile: its own data and configuration under "profiles/NAME" of these,
+    /// the same read-only folder. The usual (empty) profile is these folders themselves.
+    /// </summary>
+    public DataDirectories ForProfile(string profile)
+    {
+        var name = ProfileName.Require(profile);
+        return name.Length == 0
+            ? this
+            : new DataDirectories(Path.Combine(PersistentDataPath, ProfilesFolderName, name), ReadOnlyDataPath, Path.Combine(ConfigPath, ProfilesFolderName, name));
+    }
 
     /// <summary>All three folders under one root; what tests and throw-away runs use.</summary>
     public static DataDirectories UnderRoot(string root) =>

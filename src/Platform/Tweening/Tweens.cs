@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using TeloVarin.Platform.Graphics;
 using TeloVarin.Platform.Objects;
 using TeloVarin.Platform.Runtime;
@@ -13,19 +12,9 @@ namespace TeloVarin.Platform.Tweening;
 /// </summary>
 public static class Tweens
 {
-    /// <summary>Order of the tween step in the after-update phase.</summary>
-    public const int StepOrder = 0;
-
-    private static readonly ConditionalWeakTable<Engine, TweenRunner> Runners = new();
-
     public static TweenRunner Runner => Of(Engine.Current);
 
-    public static TweenRunner Of(Engine engine) => Runners.GetValue(engine, static e =>
-    {
-        var runner = new TweenRunner();
-        e.Hooks.Add(FramePhase.AfterUpdate, () => runner.Update(e.Time.Delta, e.Time.UnscaledDelta), StepOrder);
-        return runner;
-    });
+    public static TweenRunner Of(Engine engine) => engine.Get<TweenRunner>();
 
     /// <summary>World position.</summary>
     public static Tween Move(Transform transform, Vector3 to, float duration) =>

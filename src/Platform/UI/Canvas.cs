@@ -49,7 +49,7 @@ public sealed class Canvas : Behaviour
 
     protected override void OnEnable()
     {
-        _context = UIContext.Current;
+        _context = UIContext.Of(Engine);
         _context.Register(this);
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using TeloVarin.Platform.Input;
 using TeloVarin.Platform.Runtime;
 
@@ -7,36 +6,26 @@ namespace TeloVarin.Platform.UI;
 
 /// <summary>
 /// The interface of one engine: its canvases, the text measurer, the screen size, the pointer event
-/// system and hit testing. Made on first use; it hooks the event pass into the input phase (after
-/// sampling) and the layout pass into the late phase (after the late updates, before drawing).
+/// system and hit testing. Its event pass runs in the input phase (after sampling) and its layout pass
+/// in the late phase (after the late updates, before drawing).
 /// </summary>
 public sealed class UIContext
 {
-    /// <summary>Order of the event pass in the input phase.</summary>
-    public const int EventOrder = 100;
-
-    /// <summary>Order of the layout pass in the late phase.</summary>
-    public const int LayoutOrder = 1000;
-
-    private static readonly ConditionalWeakTable<Engine, UIContext> Contexts = new();
-
     private readonly List<Canvas> _canvases = new();
     private readonly CanvasLayoutPass _pass = new();
     private int _registrations;
     private int _layoutFrame;
 
-    private UIContext(Engine engine)
+    internal UIContext(Engine engine)
     {
         Engine = engine;
         Input = InputSystem.Of(engine);
         Events = new EventSystem(this);
-        engine.Hooks.Add(FramePhase.Input, Events.Process, EventOrder);
-        engine.Hooks.Add(FramePhase.Late, LayoutNow, LayoutOrder);
     }
 
     public static UIContext Current => Of(Engine.Current);
 
-    public static UIContext Of(Engine engine) => Contexts.GetValue(engine, static e => new UIContext(e));
+    public static UIContext Of(Engine engine) => engine.Get<UIContext>();
 
     public Engine Engine { get; }
 
@@ -69,32 +58,20 @@ public sealed class UIContext
     }
 
     /// <summary>The front-most element under a screen point that takes pointer hits.</summary>
-    public bool Raycast(Vector2 screenPoint, out RaycastHit hit)
-    {
-        for (var c = _canvases.Count - 1; c >= 0; c--)
-        {
-            var canvas = _canvases[c];
-            if (canvas.IsWorldSpace)
-                continue;
-            var items = canvas.DrawList.Items;
-            for (var i = items.Length - 1; i >= 0; i--)
-            {
-                if (Hits(items[i], screenPoint))
-                {
-                    hit = new RaycastHit(items[i].Graphic, canvas, i, screenPoint);
-                    return true;
-                }
-            }
-        }
-
-        hit = default;
-        return false;
-    }
+    public bool Raycast(Vector2 screenPoint, out RaycastHit hit) => Cast(screenPoint, null, out hit) > 0;
 
     /// <summary>Every element under a screen point that takes pointer hits, front to back; returns how many were added.</summary>
     public int RaycastAll(Vector2 screenPoint, List<RaycastHit> results)
     {
-        var before = results.Count;
+        ArgumentNullException.ThrowIfNull(results);
+        return Cast(screenPoint, results, out _);
+    }
+
+    /// <summary>Walks the elements front to back; stops at the first hit unless <paramref name="all"/> collects them.</summary>
+    private int Cast(Vector2 screenPoint, List<RaycastHit>? all, out RaycastHit first)
+    {
+        first = default;
+        var count = 0;
         for (var c = _canvases.Count - 1; c >= 0; c--)
         {
             var canvas = _canvases[c];
@@ -103,12 +80,21 @@ public sealed class UIContext
             var items = canvas.DrawList.Items;
             for (var i = items.Length - 1; i >= 0; i--)
             {
-                if (Hits(items[i], screenPoint))
-                    results.Add(new RaycastHit(items[i].Graphic, canvas, i, screenPoint));
+                if (!Hits(items[i], screenPoint))
+                    continue;
+                var hit = new RaycastHit(items[i].Graphic, canvas, i, screenPoint);
+                if (all is null)
+                {
+                    first = hit;
+                    return 1;
+                }
+
+                all.Add(hit);
+                count++;
             }
         }
 
-        return results.Count - before;
+        return count;
     }
 
     /// <summary>Whether an interface element takes the pointer at this point (the world then ignores it).</summary>

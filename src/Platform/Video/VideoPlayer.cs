@@ -234,7 +234,7 @@ public sealed class VideoPlayer : Behaviour
         if (_decoder is null)
             return;
 
-        var target = _clock + (IsPlaying ? Engine.Current.Time.UnscaledDelta : 0);
+        var target = _clock + (IsPlaying ? Engine.Time.UnscaledDelta : 0);
         DecodedFrame? due = null;
         while (_decoder.TryPeek(out var next) && (next.Time <= target + 1e-6 || (_showNextFrame && due is null)))
         {
@@ -361,7 +361,7 @@ public sealed class VideoPlayer : Behaviour
 
     private void StartSound()
     {
-        _stream ??= AudioSystem.Of(Engine.Current).Output.OpenStream(SoundDecoder.SampleRate, SoundDecoder.Channels);
+        _stream ??= Engine.Get<AudioSystem>().Output.OpenStream(SoundDecoder.SampleRate, SoundDecoder.Channels);
         ApplyVolume();
         if (!IsPlaying)
             _stream.Pause();
@@ -375,7 +375,7 @@ public sealed class VideoPlayer : Behaviour
     private void ApplyVolume()
     {
         if (_stream is not null)
-            _stream.Volume = _mute ? 0f : _volume * AudioSystem.Of(Engine.Current).MasterVolume;
+            _stream.Volume = _mute ? 0f : _volume * Engine.Get<AudioSystem>().MasterVolume;
     }
 
     /// <summary>Ends decoding; sound already queued is dropped unless the media simply ended.</summary>

@@ -104,15 +104,69 @@ public sealed class HttpFrontEndTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("POST /packages/主场景_N HTTP/1.1", 405)]
-    [InlineData("GET packages HTTP/1.1", 400)]
+    [InlineData("POST /packages/%E4%B8%BB%E5%9C%BA%E6%99%AF_N HTTP/1.1", 405)]
+    [InlineData("GET /packages/主场景_N HTTP/1.1", 400)]   // a target must be percent-encoded
+    [InlineData("GET packages HTTP/1.1", 405)]              // the authority form, which only CONNECT may use
     [InlineData("nonsense", 400)]
     public async Task Other_methods_and_malformed_requests_are_refused(string requestLine, int status)
     {
-        Assert.Equal(status, (await RawAsync(requestLine + "\r\nHost: x\r\n\r\n")).Status);
+        Assert.Equal(status, (await RawAsync(requestLine + "\r\nHost: x\r\nConnection: close\r\n\r\n")).Status);
     }
 
-    private Task<(int Status, string Body)> RawGetAsync(string path) => RawAsync($"GET {path} HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n");
+    [Fact]
+    public async Task Requests_follow_one_another_on_one_connection()
+    {
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, _server.Host.HttpPort);
+        var stream = tcp.GetStream();
+        foreach (var range in new[] { "0-9", "10-19" })
+        {
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"GET /packages/%E4%B8%BB%E5%9C%BA%E6%99%AF_N HTTP/1.1\r\nHost: x\r\nRange: bytes={range}\r\n\r\n"));
+            var (status, body) = await ReadResponseAsync(stream);
+            Assert.Equal(206, status);
+            int from = int.Parse(range.Split('-')[0]);
+            Assert.Equal(Package[from..(from + 10)], body);
+        }
+    }
+
+    [Fact]
+    public async Task Headers_over_the_limit_are_refused()
+    {
+        var (status, _) = await RawAsync($"GET /download HTTP/1.1\r\nHost: x\r\nX-Filler: {new string('a', 20 * 1024)}\r\nConnection: close\r\n\r\n");
+        Assert.Equal(431, status);
+    }
+
+    [Fact]
+    public async Task A_request_whose_headers_stop_halfway_is_cut_off_after_the_time_out()
+    {
+        await using var server = await TestServer.StartAsync(adjust: o => o with { HttpLimits = o.HttpLimits with { RequestHeadersTimeout = TimeSpan.FromSeconds(1) } });
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, server.Host.HttpPort);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync("GET /download HTTP/1.1\r\nHost: x\r\n"u8.ToArray());
+        // Read until the server gives up on us; the reader's own limit is far above the server's.
+        var rest = await new StreamReader(stream).ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(15));
+        Assert.DoesNotContain("200 OK", rest);
+    }
+
+    /// <summary>Reads one response: the head, then exactly Content-Length bytes, leaving the connection open.</summary>
+    private static async Task<(int Status, byte[] Body)> ReadResponseAsync(NetworkStream stream)
+    {
+        var head = new List<byte>();
+        var one = new byte[1];
+        while (head.Count < 4 || head[^4] != '\r' || head[^3] != '\n' || head[^2] != '\r' || head[^1] != '\n')
+        {
+            await stream.ReadExactlyAsync(one).AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+            head.Add(one[0]);
+        }
+        var lines = Encoding.ASCII.GetString(head.ToArray()).Split("\r\n");
+        int length = int.Parse(lines.First(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase))[15..].Trim());
+        var body = new byte[length];
+        await stream.ReadExactlyAsync(body).AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+        return (int.Parse(lines[0].Split(' ')[1]), body);
+    }
+
+    private Task<(int Status, string Body)> RawGetAsync(string path) => RawAsync($"GET {path} HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n");
 
     private async Task<(int Status, string Body)> RawAsync(string request)
     {

@@ -26,13 +26,14 @@ internal sealed class TestServer : IAsyncDisposable
     public CapturingWriter Output { get; }
 
     /// <param name="folder">A data folder to use and keep (for restarts); by default a fresh one deleted afterwards.</param>
-    public static async Task<TestServer> StartAsync(ServerConfig? config = null, string? folder = null)
+    /// <param name="adjust">Changes to the options the tests start with (limits, say).</param>
+    public static async Task<TestServer> StartAsync(ServerConfig? config = null, string? folder = null, Func<DevServerOptions, DevServerOptions>? adjust = null)
     {
         bool owns = folder is null;
         folder ??= Path.Combine(Path.GetTempPath(), "devserver-tests-" + Guid.NewGuid().ToString("N"));
         var clock = new ManualClock();
         var output = new CapturingWriter();
-        var host = await DevServerHost.StartAsync(new DevServerOptions
+        var options = new DevServerOptions
         {
             TcpPort = 0,
             TestTcpPort = 0,
@@ -41,7 +42,8 @@ internal sealed class TestServer : IAsyncDisposable
             Config = config ?? DefaultConfig.Create(),
             Output = output,
             Clock = clock,
-        });
+        };
+        var host = await DevServerHost.StartAsync(adjust?.Invoke(options) ?? options);
         return new TestServer(host, folder, clock, output) { _ownsFolder = owns };
     }
 

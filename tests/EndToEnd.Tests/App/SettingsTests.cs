@@ -64,6 +64,9 @@ public sealed class SettingsTests : IDisposable
     [InlineData("{ \"windowWidth\": 10 }", "\"windowWidth\"")]
     [InlineData("{ \"serverAddress\": \"host:30002/x\" }", "not a host name")]
     [InlineData("{ \"fontPath\": null }", "\"fontPath\" must be")]
+    [InlineData("{ \"serverPort\": 70000 }", "\"serverPort\"")]
+    [InlineData("{ \"profile\": \"../other\" }", "not a profile name")]
+    [InlineData("{ \"httpPort\": 30002 }", "must differ")]
     public void BadFilesAreRefusedNamingTheProblem(string json, string expected)
     {
         var error = Assert.Throws<SettingsError>(() => SettingsLoader.Load(File(json), new Hashtable(), []));
@@ -76,6 +79,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("--audio-room-app-id=abc", "--audio-room-app-id")]
     [InlineData("--no-test-switch=yes", "takes no value")]
     [InlineData("--no-intro-video-url", "unknown option")]
+    [InlineData("--http-port=0", "--http-port")]
     public void BadOptionsAreRefusedNamingTheProblem(string argument, string expected)
     {
         var error = Assert.Throws<SettingsError>(() => SettingsLoader.Load(null, new Hashtable(), [argument]));
@@ -108,4 +112,21 @@ public sealed class SettingsTests : IDisposable
     [InlineData("server")]
     public void BadRunOptionsAreRefused(string argument) =>
         Assert.Throws<SettingsError>(() => CommandLine.Parse([argument]));
+
+    [Fact]
+    public void PortsProfileAndTermsAreSettingsAndOptionsTakeTheirValueAsTheNextArgumentToo()
+    {
+        var line = CommandLine.Parse(["--frames", "300", "--server-port", "31000", "--test-server-port=31001", "--http-port", "31002", "--profile", "alice", "--test-switch", "--user-terms-url", "https://example.org/terms"]);
+        var settings = SettingsLoader.Load(null, new Hashtable { ["TELOVARIN_PRIVACY_URL"] = "https://example.org/privacy" },
+            line.SettingArguments);
+
+        Assert.Equal(300, line.Frames);
+        Assert.Equal((31000, 31001, 31002), (settings.ServerPort, settings.TestServerPort, settings.HttpPort));
+        Assert.Equal("alice", settings.Profile);
+        Assert.True(settings.TestSwitch);
+        Assert.Equal("https://example.org/terms", settings.UserTermsUrl);
+        Assert.Equal("https://example.org/privacy", settings.PrivacyUrl);
+        var defaults = SettingsLoader.Load(null, new Hashtable(), []);
+        Assert.Equal((30002, 30011, 30080, ""), (defaults.ServerPort, defaults.TestServerPort, defaults.HttpPort, defaults.Profile));
+    }
 }

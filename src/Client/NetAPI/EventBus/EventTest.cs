@@ -26,7 +26,7 @@ public class EventTest : Behaviour
 
     protected override void Update()
     {
-        if (InputSystem.Current.GetKeyDown(Key.F1))
+        if (InputSystem.Of(Engine).GetKeyDown(Key.F1))
             NetEventBus.Publish(new StringMsg { msg = Text });
     }
 

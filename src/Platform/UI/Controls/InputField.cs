@@ -69,7 +69,7 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDes
     public bool HasSelection => CaretPosition != SelectionAnchor;
 
     /// <summary>Whether the caret is drawn this frame (it blinks twice a second while focused).</summary>
-    public bool CaretVisible => IsFocused && !HasSelection && ((UIContext.Current.Engine.Time.UnscaledElapsed - _focusTime) % 1f) < 0.5f;
+    public bool CaretVisible => IsFocused && !HasSelection && ((Engine.Time.UnscaledElapsed - _focusTime) % 1f) < 0.5f;
 
     /// <summary>The text; setting it cleans it by the content type and limit and raises the change.</summary>
     public string Text
@@ -81,12 +81,12 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDes
     public void SetTextWithoutNotify(string value) => SetTextInternal(Clean(value ?? string.Empty), notify: false);
 
     /// <summary>Gives the field the keyboard (as a tap would).</summary>
-    public void Activate() => UIContext.Current.Events.SetSelected(SceneObject);
+    public void Activate() => UIContext.Of(Engine).Events.SetSelected(SceneObject);
 
     /// <summary>Ends the edit (as Enter would).</summary>
     public void Deactivate()
     {
-        var events = UIContext.Current.Events;
+        var events = UIContext.Of(Engine).Events;
         if (ReferenceEquals(events.Selected, SceneObject))
             events.SetSelected(null);
     }
@@ -96,8 +96,8 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDes
         if (!IsInteractable())
             return;
         IsFocused = true;
-        _focusTime = UIContext.Current.Engine.Time.UnscaledElapsed;
-        _focusFrame = UIContext.Current.Engine.Time.FrameCount;
+        _focusTime = Engine.Time.UnscaledElapsed;
+        _focusFrame = Engine.Time.FrameCount;
         if (SelectAllOnFocus)
             SetSelection(0, _text.Length);
         else
@@ -127,7 +127,7 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDes
     public override void OnPointerDown(PointerEventData eventData)
     {
         // the press that gave the field the keyboard selected it just before this call
-        WasFocusedBeforePress = IsFocused && _focusFrame != UIContext.Current.Engine.Time.FrameCount;
+        WasFocusedBeforePress = IsFocused && _focusFrame != Engine.Time.FrameCount;
         base.OnPointerDown(eventData);
     }
 
@@ -137,7 +137,7 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDes
     {
         if (!IsFocused || !IsActiveAndEnabled)
             return;
-        var input = UIContext.Current.Input;
+        var input = UIContext.Of(Engine).Input;
         var shift = input.Shift;
         var ctrl = input.Control;
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Escape))

@@ -153,7 +153,7 @@ public class ScrollArea : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     {
         if (Content is null)
             return;
-        var dt = UIContext.Current.Engine.Time.UnscaledDelta;
+        var dt = Engine.Time.UnscaledDelta;
         var pos = Content.AnchoredPosition;
         if (_dragging && dt > 0)
         {

@@ -86,7 +86,7 @@ public class Label : Graphic
     public override Vector2? PreferredSize(float? width)
     {
         var settings = Settings;
-        var measurer = UIContext.Current.TextMeasurer;
+        var measurer = UIContext.Of(Engine).TextMeasurer;
         if (_prefValid && ReferenceEquals(_prefText, _text) && _prefWidth == width && _prefSettings == settings && ReferenceEquals(_prefMeasurer, measurer))
             return _prefValue;
         _prefValue = TextLayoutEngine.PreferredSize(_text, settings, width, measurer, _scratch);
@@ -95,7 +95,7 @@ public class Label : Graphic
     }
 
     /// <summary>Lays the text out now if anything it depends on changed; true when it did.</summary>
-    public bool Rebuild() => Rebuild(UIContext.Current.TextMeasurer);
+    public bool Rebuild() => Rebuild(UIContext.Of(Engine).TextMeasurer);
 
     internal bool Rebuild(ITextMeasurer measurer)
     {

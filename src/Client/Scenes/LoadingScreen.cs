@@ -3,7 +3,7 @@ using TeloVarin.Platform.Graphics;
 using TeloVarin.Platform.Objects;
 using TeloVarin.Platform.UI;
 
-namespace TeloVarin.App.Composition;
+namespace TeloVarin.Client.Scenes;
 
 /// <summary>
 /// The start-up scene's screen until the client's start-up update exists: a title, a loading line
@@ -18,7 +18,7 @@ public static class LoadingScreen
         var canvas = new SceneObject("Loading Canvas").AddComponent<Canvas>();
         var background = new SceneObject("Background", canvas.Transform);
         background.AddComponent<UIRect>().Stretch();
-        background.AddComponent<Image>().Color = new Color(0.08f, 0.09f, 0.12f);
+        background.AddComponent<Image>().Color = SceneCameras.Backdrop;
 
         Text(canvas, "Title", "TeloVarin", 72, new Vector2(0, 80), Color.White);
         Text(canvas, "Status", LoadingText, 40, new Vector2(0, -20), new Color(0.8f, 0.82f, 0.88f));

@@ -1,0 +1,17 @@
+using TeloVarin.Platform.Content;
+using TeloVarin.Platform.Imaging;
+
+namespace TeloVarin.Client.SceneEdit;
+
+/// <summary>
+/// What a downloaded content scene may hold: the platform's geometry, the client's scene parts, and
+/// pictures of its package decoded into textures.
+/// </summary>
+public static class ContentComponents
+{
+    public static ContentTypeRegistry Register(ContentTypeRegistry registry)
+    {
+        ArgumentNullException.ThrowIfNull(registry);
+        return registry.AddPlatformTypes().AddPictureReader();
+    }
+}

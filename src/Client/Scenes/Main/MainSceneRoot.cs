@@ -1,0 +1,27 @@
+using TeloVarin.Platform.Rendering;
+using TeloVarin.Platform.Scenes;
+
+namespace TeloVarin.Client.Scenes.Main;
+
+/// <summary>What every area of the main scene builds on: the scene, its main camera and the backdrop behind the interface.</summary>
+public sealed class MainSceneRoot
+{
+    private MainSceneRoot(Scene scene, Camera mainCamera, SceneBackdrop backdrop)
+    {
+        Scene = scene;
+        MainCamera = mainCamera;
+        Backdrop = backdrop;
+    }
+
+    public Scene Scene { get; }
+
+    public Camera MainCamera { get; }
+
+    public SceneBackdrop Backdrop { get; }
+
+    internal static MainSceneRoot Create(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        return new MainSceneRoot(scene, SceneCameras.CreateMain(scene), SceneBackdrop.Create(scene, SceneCameras.Backdrop));
+    }
+}

@@ -1,0 +1,66 @@
+using TeloVarin.Client;
+using TeloVarin.Client.Scenes;
+using TeloVarin.Client.Scenes.Main;
+using TeloVarin.Platform.Objects;
+using TeloVarin.Platform.Rendering;
+using TeloVarin.Platform.Scenes;
+using TeloVarin.Platform.UI;
+using TeloVarin.TestKit;
+
+namespace TeloVarin.Client.Tests.Scenes;
+
+public sealed class ClientScenesTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("client-scenes-").FullName;
+    private readonly TestStage _stage = new();
+
+    public ClientScenesTests() =>
+        ClientScenes.Register(_stage.Engine, ClientContext.ForTests(_stage.Engine, _root, version: "3.4.5"));
+
+    public void Dispose()
+    {
+        _stage.Dispose();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    [Fact]
+    public void SceneZeroIsTheLoadingScreenWithTheVersion()
+    {
+        _stage.Engine.Scenes.LoadScene(0);
+        _stage.Step(2);
+
+        Assert.Equal(StartScene.Name, _stage.Engine.Scenes.ActiveScene.Name);
+        Assert.NotNull(Camera.Main);
+        var texts = EngineObject.FindObjectsOfType<Label>().Select(l => l.Text).ToArray();
+        Assert.Contains("版本 3.4.5", texts);
+        Assert.Contains(LoadingScreen.LoadingText, texts);
+        _stage.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void SceneOneCoversTheScreenUntilAContentSceneIsLoadedAndAgainOnceTheLastOneGoes()
+    {
+        _stage.Engine.Scenes.LoadScene(0);
+        _stage.Step(2);
+        _stage.Engine.Scenes.LoadScene(MainScene.BuildIndex);
+        _stage.Step(2);
+
+        Assert.Equal(MainScene.Name, _stage.Engine.Scenes.ActiveScene.Name);
+        Assert.NotNull(Camera.Main);
+        var backdrop = Assert.Single(EngineObject.FindObjectsOfType<SceneBackdrop>());
+        Assert.True(backdrop.IsShown);
+        Assert.Equal(1f, backdrop.Cover.GetComponent<Image>()!.Color.A);
+
+        var hall = _stage.LoadScene("Hall", s => new SceneObject("Floor", s), SceneLoadMode.Additive);
+        var island = _stage.LoadScene("Island", s => new SceneObject("Shore", s), SceneLoadMode.Additive);
+        Assert.False(backdrop.IsShown);
+
+        _stage.Engine.Scenes.UnloadSceneAsync(hall);
+        _stage.Step(2);
+        Assert.False(backdrop.IsShown);
+        _stage.Engine.Scenes.UnloadSceneAsync(island);
+        _stage.Step(2);
+        Assert.True(backdrop.IsShown);
+        _stage.AssertNoExceptions();
+    }
+}
