@@ -2,7 +2,6 @@ using TeloVarin.Client.SceneEdit;
 using TeloVarin.Content.Kit;
 using TeloVarin.Content.Scenes;
 using TeloVarin.Platform.Content;
-using TeloVarin.Platform.Imaging;
 using TeloVarin.Platform.Runtime;
 
 namespace TeloVarin.Content;
@@ -11,10 +10,9 @@ namespace TeloVarin.Content;
 public static class PackageBuild
 {
     /// <summary>The types a content scene may hold, as the client registers them.</summary>
-    public static ContentTypeRegistry Registry() =>
-        new ContentTypeRegistry().AddPlatformTypes().AddPictureReader().Register<SpawnPoint>().Register<SceneMap>();
+    public static ContentTypeRegistry Registry() => ContentComponents.Register(new ContentTypeRegistry());
 
-    public static byte[] Build(SceneSource source, ContentTypeRegistry registry)
+    public static byte[] Build(ContentScene source, ContentTypeRegistry registry)
     {
         // Scenes are built on an engine of their own that never runs a frame: nothing in them wakes.
         var previous = Engine.CurrentOrNull;

@@ -17,7 +17,7 @@ var output = new OutputFolder(args[1]);
 var registry = PackageBuild.Registry();
 try
 {
-    foreach (var source in SceneSource.All)
+    foreach (var source in ContentScene.All)
         output.Write(Path.Combine("packages", source.PackageName), PackageBuild.Build(source, registry));
     MediaBuild.Write(output);
 }
@@ -28,5 +28,5 @@ catch (Exception e) when (e is ContentException or InvalidOperationException or 
 }
 
 output.RemoveOthers("packages");
-Console.WriteLine($"content: {SceneSource.All.Count} packages and media in {output.Root} ({output.Rewritten} rewritten, {output.Unchanged} unchanged, {clock.ElapsedMilliseconds} ms)");
+Console.WriteLine($"content: {ContentScene.All.Count} packages and media in {output.Root} ({output.Rewritten} rewritten, {output.Unchanged} unchanged, {clock.ElapsedMilliseconds} ms)");
 return 0;

@@ -23,7 +23,8 @@ public sealed class SceneKit
         Palette = palette;
         _holder = new SceneObject("content build");
         _holder.SetActive(false);
-        StepRise = SceneConstants.StepOffsetFor(packageName) * 0.9f;
+        // A step well under the offset: the character controller does not climb steps within about 0.02 of it.
+        StepRise = SceneConstants.StepOffsetFor(packageName) * 0.75f;
     }
 
     public string PackageName { get; }
@@ -81,7 +82,7 @@ public sealed class SceneKit
     public SceneObject Stairs(string name, Transform parent, Vector3 bottom, float yaw, float rise, float width, Material material, string tag, float depth = 0.32f)
     {
         var stairs = Group(name, parent, bottom, yaw);
-        var steps = (int)MathF.Ceiling((rise / StepRise) - 1e-3f);
+        var steps = StepsFor(rise);
         var each = rise / steps;
         for (var i = 0; i < steps; i++)
         {
@@ -110,6 +111,11 @@ public sealed class SceneKit
             Box("Roof", room.Transform, new Vector3(center.X, baseY + height + 0.15f, center.Y), new Vector3(size.X + 0.6f, 0.3f, size.Y + 0.6f), Palette.DarkWood);
         return room;
     }
+
+    /// <summary>How far a flight built by <see cref="Stairs"/> reaches along its direction.</summary>
+    public float StairsRun(float rise, float depth = 0.32f) => StepsFor(rise) * depth;
+
+    private int StepsFor(float rise) => (int)MathF.Ceiling((rise / StepRise) - 1e-3f);
 
     /// <summary>A plinth for an exhibit, with an empty marker on top where the exhibit goes.</summary>
     public SceneObject Plinth(string name, Transform parent, Vector3 floorPoint, float height = 1.0f)

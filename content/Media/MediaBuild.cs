@@ -29,7 +29,8 @@ public static class MediaBuild
 
     public static void Write(OutputFolder output)
     {
-        var recipes = output.PathOf(".media-recipes");
+        // What each clip was made from, kept beside the output so nothing extra is served.
+        var recipes = output.Root.TrimEnd(Path.DirectorySeparatorChar) + ".recipes";
         Directory.CreateDirectory(recipes);
         foreach (var clip in Clips)
         {

@@ -15,7 +15,7 @@ internal static class TestSceneContent
         kit.Floor("YardFloor", yard, new Vector2(0, 0), new Vector2(30, 30), 0f, p.Grass, SceneConstants.GroundTag);
         kit.Room("Fence", yard, new Vector2(0, 0), new Vector2(30, 30), 0f, 1.2f, p.DarkWood, door: 0.1f, roof: false);
         kit.Stairs("Steps", yard, new Vector3(6, 0, 0), 0f, 1.08f, 3f, p.Stone, SceneConstants.GroundTag);
-        kit.Box("Platform", yard, new Vector3(6, 0.54f, 3.4f), new Vector3(3, 1.08f, 3f), p.Stone, SceneConstants.GroundTag);
+        kit.Box("Platform", yard, new Vector3(6, 0.54f, kit.StairsRun(1.08f) + 1.5f), new Vector3(3, 1.08f, 3f), p.Stone, SceneConstants.GroundTag);
         kit.Tree("Tree", yard, new Vector3(-8, 0, 8));
         kit.Marker("NpcSpawner", yard, new Vector3(-4, 0, 4));
         kit.Marker("InteractionTests", yard, new Vector3(4, 0, -4));

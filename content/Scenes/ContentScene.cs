@@ -4,12 +4,12 @@ using TeloVarin.Content.Kit;
 namespace TeloVarin.Content.Scenes;
 
 /// <summary>One content scene: the package it goes into and the code that builds it.</summary>
-public sealed record SceneSource(string PackageName, Action<SceneKit> Build)
+public sealed record ContentScene(string PackageName, Action<SceneKit> Build)
 {
     public string ScenePath => $"scenes/{PackageName}.json";
 
     /// <summary>Every content scene, in map-id order.</summary>
-    public static IReadOnlyList<SceneSource> All { get; } =
+    public static IReadOnlyList<ContentScene> All { get; } =
     [
         new(SceneConstants.MainScene, MainSceneContent.Build),
         new(SceneConstants.HistoricSite, HistoricSiteContent.Build),
