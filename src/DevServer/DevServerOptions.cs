@@ -1,4 +1,5 @@
 using TeloVarin.DevServer.Configuration;
+using TeloVarin.DevServer.Hosting;
 using TeloVarin.DevServer.Http;
 
 namespace TeloVarin.DevServer;
@@ -41,6 +42,8 @@ public sealed record DevServerOptions
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     public HttpLimits HttpLimits { get; init; } = new();
+
+    public ProtocolLimits ProtocolLimits { get; init; } = new();
 
     public static string DefaultDataFolder =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),

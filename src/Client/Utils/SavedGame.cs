@@ -1,0 +1,36 @@
+using TeloVarin.Platform.Objects;
+
+namespace TeloVarin.Client.Utils;
+
+/// <summary>The settings store of the main scene.</summary>
+public sealed class SavedGame : Behaviour
+{
+    public static SavedGame? instance;
+
+    public SavedGameInfo? savedGameInfo;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+            instance = null;
+    }
+
+    public static SavedGameInfo? M_SavedGame
+    {
+        get => instance?.savedGameInfo;
+        set
+        {
+            NotBuilt.Yet("SavedGame.M_SavedGame (write)");
+            if (instance is not null)
+                instance.savedGameInfo = value;
+        }
+    }
+
+    public void UpdateSavedInfo(SavedGameInfo info) => M_SavedGame = info;
+
+    public void LoginReturn() => NotBuilt.Yet("SavedGame.LoginReturn");
+
+    public void ReturnToDownload(bool confrim) => NotBuilt.Yet("SavedGame.ReturnToDownload");
+}
