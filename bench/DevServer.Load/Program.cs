@@ -16,6 +16,8 @@ if (args is ["--serve"])
         DataFolder = folder,
         Config = TeloVarin.DevServer.Configuration.DefaultConfig.Create(),
         KeepAccounts = false,
+        // Every simulated user signs in from the one loopback address within a few seconds.
+        ProtocolLimits = new() { SignIn = new() { CodesPerAddressPerMinute = 10_000, LoginsPerAddressPerMinute = 10_000 } },
     }))
     {
         Console.WriteLine(ServerProcess.PortLinePrefix + host.TcpPort.ToString(CultureInfo.InvariantCulture));

@@ -47,7 +47,7 @@ public sealed partial class GameNet
         var avatar = AvatarController.CurrentAvatar;
         if (!player.IsAlive() || !avatar.IsAlive())
             return (Vector3.Zero, Quaternion.Identity, 0f);
-        var forward = avatar.GetComponent<Animator>()?.GetFloat("Forward") ?? 0f;
+        var forward = avatar.avatarAnimator?.GetFloat("Forward") ?? 0f;
         return (player.Transform.Position, avatar.Transform.Rotation, forward);
     }
 }
