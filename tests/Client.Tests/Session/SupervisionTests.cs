@@ -60,9 +60,11 @@ public sealed class SupervisionTests
             Assert.Equal(1, rig.CountLogs("发送心跳包 ："));
 
             // The server goes away again: five more failures (35 to 55 s) keep the user signed in.
-            accepted.Close();
+            // An orderly end (FIN): the client closes its side, nothing unread is reset.
+            accepted.Shutdown(SocketShutdown.Send);
             listener.Stop();
             await SessionRig.WaitRealAsync(() => !rig.Api.isAPIConnected, "the client to notice the close");
+            accepted.Close();
             rig.StepRecording(58);
             Assert.Equal(5, rig.Hub.connectRetryCount);
             Assert.True(GameNet.UserLogIn);
@@ -130,7 +132,7 @@ public sealed class SupervisionTests
         using var initial = await chosen.AcceptAsync();
         await SessionRig.WaitRealAsync(() => rig.Api.isAPIConnected, "the first connect");
 
-        initial.Close();
+        initial.EndStream();
         await SessionRig.WaitRealAsync(() => !rig.Api.isAPIConnected, "the client to notice the close");
         rig.StepRecording(5.1);
         using var reconnected = await chosen.AcceptAsync();
