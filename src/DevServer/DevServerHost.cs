@@ -45,6 +45,10 @@ public sealed class DevServerHost : IAsyncDisposable
             config = config with { Version = version };
         if (options.PackagesFolder is { } packages)
             config = config with { PackagesFolder = Path.GetFullPath(packages) };
+        if (options.MediaFolder is { } media)
+            config = config with { MediaFolder = Path.GetFullPath(media) };
+        if (options.CoursewareFolder is { } courseware)
+            config = config with { CoursewareFolder = Path.GetFullPath(courseware) };
         Directory.CreateDirectory(dataFolder);
 
         var context = new ServerContext(config, dataFolder, options.Clock, options.Output ?? Console.Out, options.KeepAccounts, options.ProtocolLimits);

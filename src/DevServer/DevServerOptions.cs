@@ -24,6 +24,12 @@ public sealed record DevServerOptions
     /// <summary>Replaces the configured packages folder when set (for packages built elsewhere).</summary>
     public string? PackagesFolder { get; init; }
 
+    /// <summary>Replaces the configured media folder when set (exhibit videos, the intro clip).</summary>
+    public string? MediaFolder { get; init; }
+
+    /// <summary>Replaces the configured courseware folder when set.</summary>
+    public string? CoursewareFolder { get; init; }
+
     /// <summary>Replaces the configured application version when set (the app passes its own).</summary>
     public string? Version { get; init; }
 

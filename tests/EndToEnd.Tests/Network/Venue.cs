@@ -156,17 +156,7 @@ internal sealed class Venue : IDisposable
     }
 
     /// <summary>Runs frames until the condition holds; fails the test after <see cref="Patience"/> of real time.</summary>
-    public void WaitUntil(Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > Patience)
-                Assert.Fail("waited in vain for " + what);
-            Stage.Step();
-            Thread.Sleep(1);
-        }
-    }
+    public void WaitUntil(Func<bool> condition, string what) => Stage.StepUntilWorkDone(condition, what, Patience);
 
     /// <summary>The code the server's console shows for the phone, the latest one first.</summary>
     public string CodeFor(string phone)

@@ -231,15 +231,12 @@ public sealed class HttpServiceTests : IDisposable
     [InlineData("/nothing.png", false, HttpRequestState.Error)]
     public async Task Pictures_download_into_textures_and_failures_give_none(string path, bool decoded, HttpRequestState state)
     {
+        using var stage = new TeloVarin.TestKit.TestStage();
+        using var http = new HttpService(stage.Engine.Post);
         var done = new TaskCompletionSource<(TeloVarin.Platform.Graphics.Texture?, HttpRequest)>();
-        _http.GetPicture(_server.Url(path), (texture, request) => done.TrySetResult((texture, request)));
+        http.GetPicture(_server.Url(path), (texture, request) => done.TrySetResult((texture, request)));
 
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done.Task.IsCompleted && watch.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            RunFrame();
-            await Task.Delay(5);
-        }
+        stage.StepUntilWorkDone(() => done.Task.IsCompleted, "the picture");
 
         var (picture, r) = await done.Task;
         Assert.Equal(state, r.State);
