@@ -18,6 +18,9 @@ public sealed class AvatarController : Behaviour
             instance = null;
     }
 
+    /// <summary>The avatar templates, indexed by wire id - 1.</summary>
+    public List<SceneObject> avatars = new();
+
     private int currentAvatarId;
     private SceneObject? currentAvatar;
 

@@ -1,4 +1,6 @@
+using System.Numerics;
 using TeloVarin.Client.Utils;
+using TeloVarin.Platform.Physics;
 using TeloVarin.Platform.Objects;
 
 namespace TeloVarin.Client.Player;
@@ -15,6 +17,12 @@ public sealed class PlayerController : Behaviour
         if (instance == this)
             instance = null;
     }
+
+    public CharacterController? controller;
+
+    public Vector3 RespawnPos { get; set; }
+
+    public Quaternion RespawnRot { get; set; } = Quaternion.Identity;
 
     private bool canMove = true;
     private bool canRotate = true;

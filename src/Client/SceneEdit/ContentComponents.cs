@@ -12,6 +12,8 @@ public static class ContentComponents
     public static ContentTypeRegistry Register(ContentTypeRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
-        return registry.AddPlatformTypes().AddPictureReader();
+        return registry.AddPlatformTypes().AddPictureReader()
+            .Register<SpawnPoint>()
+            .Register<SceneMap>();
     }
 }

@@ -1,5 +1,7 @@
 using TeloVarin.Client.Utils;
+using TeloVarin.Platform.Graphics;
 using TeloVarin.Platform.Objects;
+using TeloVarin.Platform.UI;
 
 namespace TeloVarin.Client.UI;
 
@@ -21,6 +23,14 @@ public sealed class LoadingPanel : Behaviour
     public static SceneObject? panelObject;
 
     public static void ActiveLoadingPanel(string sceneKey) => NotBuilt.Yet("LoadingPanel.ActiveLoadingPanel");
+
+    public static void ActiveLoadingPanel(Texture? bg, Sprite? logo) => NotBuilt.Yet("LoadingPanel.ActiveLoadingPanel");
+
+    public static void SetLoadingText(string content) => NotBuilt.Yet("LoadingPanel.SetLoadingText");
+
+    public static void SetSubLoadingText(string content) => NotBuilt.Yet("LoadingPanel.SetSubLoadingText");
+
+    public static void SetLoadingProgress(float value) => NotBuilt.Yet("LoadingPanel.SetLoadingProgress");
 
     public static void DisableLoadingPanel() => NotBuilt.Yet("LoadingPanel.DisableLoadingPanel");
 }
