@@ -5,6 +5,8 @@ using TeloVarin.DevServer.Load;
 // Bounded load run on loopback: simulated users in two maps stream poses through a development
 // server running in a child process, whose CPU time is measured.
 //   dotnet run -c Release --project bench/DevServer.Load [-- --users 200 --others 10 --rate 5 --seconds 10]
+// or, to read the server's memory while connections announce huge frames and then say nothing:
+//   dotnet run -c Release --project bench/DevServer.Load -- --flood 300
 if (args is ["--serve"])
 {
     string folder = Path.Combine(Path.GetTempPath(), "devserver-load-" + Environment.ProcessId);
@@ -16,6 +18,8 @@ if (args is ["--serve"])
         DataFolder = folder,
         Config = TeloVarin.DevServer.Configuration.DefaultConfig.Create(),
         KeepAccounts = false,
+        // Every simulated user signs in from the one loopback address within a few seconds.
+        ProtocolLimits = new() { SignIn = new() { CodesPerAddressPerMinute = 10_000, LoginsPerAddressPerMinute = 10_000 } },
     }))
     {
         Console.WriteLine(ServerProcess.PortLinePrefix + host.TcpPort.ToString(CultureInfo.InvariantCulture));
@@ -23,6 +27,12 @@ if (args is ["--serve"])
         await Console.In.ReadToEndAsync();
     }
     Directory.Delete(folder, recursive: true);
+    return 0;
+}
+
+if (args is ["--flood", var count])
+{
+    Console.WriteLine(await FloodRun.RunAsync(int.Parse(count, CultureInfo.InvariantCulture)));
     return 0;
 }
 

@@ -63,6 +63,9 @@ public sealed class SceneLoadManager : Behaviour
 
     public static SpawnPoint? CurrentSpawn => instance?.currentSpawn;
 
+    /// <summary>A content scene is loaded (none at the login screen or after a log-out).</summary>
+    public static bool HasContentScene => !string.IsNullOrEmpty(instance?.currentScene);
+
     /// <summary>A load is running; further requests are ignored.</summary>
     public bool IsLoading => loading;
 
@@ -161,7 +164,7 @@ public sealed class SceneLoadManager : Behaviour
         running = run;
         NetworkPlayerManager.RemoveAllNetworkPlayer();
         if (!MettingManager.IsUserInMetting)
-            GameNet.NetAPI?.SendUserExitInfo();
+            GameNet.SpriteExit();
         yield return new WaitSeconds(PauseSeconds);
         if (run.Cancelled)
         {
@@ -263,7 +266,7 @@ public sealed class SceneLoadManager : Behaviour
         Raise(OnSceneLoadFinish, handler => handler(map));
         if (run.ActivateCollider)
             ActiveCustomCollider();
-        GameNet.NetAPI?.SendUserJoinInfo(MapId, Quaternion.Identity, Vector3.Zero);
+        GameNet.SpriteEnter();
         // The package's name, not its whole path: a folder name must not change the step height.
         SetControllerStepHeight(Path.GetFileName(run.PackagePath));
         PlayerController.CanMove = true;

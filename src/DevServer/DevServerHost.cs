@@ -45,9 +45,13 @@ public sealed class DevServerHost : IAsyncDisposable
             config = config with { Version = version };
         if (options.PackagesFolder is { } packages)
             config = config with { PackagesFolder = Path.GetFullPath(packages) };
+        if (options.MediaFolder is { } media)
+            config = config with { MediaFolder = Path.GetFullPath(media) };
+        if (options.CoursewareFolder is { } courseware)
+            config = config with { CoursewareFolder = Path.GetFullPath(courseware) };
         Directory.CreateDirectory(dataFolder);
 
-        var context = new ServerContext(config, dataFolder, options.Clock, options.Output ?? Console.Out, options.KeepAccounts);
+        var context = new ServerContext(config, dataFolder, options.Clock, options.Output ?? Console.Out, options.KeepAccounts, options.ProtocolLimits);
         foreach (var folder in new[] { context.PackagesFolder, context.MediaFolder, context.CoursewareFolder })
             Directory.CreateDirectory(folder);
 
@@ -85,6 +89,7 @@ public sealed class DevServerHost : IAsyncDisposable
         if (_test is not null)
             await _test.DisposeAsync().ConfigureAwait(false);
         await _http.DisposeAsync().ConfigureAwait(false);
+        await Context.FlushAccountsAsync().ConfigureAwait(false);
         Context.Log("stopped");
     }
 

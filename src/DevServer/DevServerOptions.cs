@@ -1,4 +1,5 @@
 using TeloVarin.DevServer.Configuration;
+using TeloVarin.DevServer.Hosting;
 using TeloVarin.DevServer.Http;
 
 namespace TeloVarin.DevServer;
@@ -23,6 +24,12 @@ public sealed record DevServerOptions
     /// <summary>Replaces the configured packages folder when set (for packages built elsewhere).</summary>
     public string? PackagesFolder { get; init; }
 
+    /// <summary>Replaces the configured media folder when set (exhibit videos, the intro clip).</summary>
+    public string? MediaFolder { get; init; }
+
+    /// <summary>Replaces the configured courseware folder when set.</summary>
+    public string? CoursewareFolder { get; init; }
+
     /// <summary>Replaces the configured application version when set (the app passes its own).</summary>
     public string? Version { get; init; }
 
@@ -35,6 +42,8 @@ public sealed record DevServerOptions
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     public HttpLimits HttpLimits { get; init; } = new();
+
+    public ProtocolLimits ProtocolLimits { get; init; } = new();
 
     public static string DefaultDataFolder =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),

@@ -46,7 +46,8 @@ using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Creat
 DevServerHost host;
 try
 {
-    host = await DevServerHost.StartAsync(options, stop.Token);
+    // Without --packages the content built beside this program is served, so a fresh --data lists every scene.
+    host = await DevServerHost.StartAsync(BuiltContent.Apply(options), stop.Token);
 }
 catch (Exception e) when (e is InvalidDataException or System.Net.Sockets.SocketException or IOException or UnauthorizedAccessException)
 {

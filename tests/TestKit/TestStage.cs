@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using TeloVarin.Platform.Diagnostics;
 using TeloVarin.Platform.Objects;
 using TeloVarin.Platform.Runtime;
@@ -9,12 +10,20 @@ namespace TeloVarin.TestKit;
 /// <summary>
 /// A headless engine on a fake clock for tests: build objects, step frames or seconds, assert.
 /// Every frame advances the clock by exactly <see cref="FrameSeconds"/>. Log messages written on this
-/// stage's frame loop are collected, so parallel test classes do not see each other's.
+/// stage's frame loop, or on pool threads running work that the stage's test or frames started, are
+/// collected, so parallel test classes do not see each other's. An exception logged that the test
+/// never looked at fails the test when the stage is disposed.
 /// </summary>
 public sealed class TestStage : IDisposable
 {
+    // Flows with the execution context into Task.Run, timers and async continuations.
+    private static readonly AsyncLocal<TestStage?> Owner = new();
+
     private readonly List<LogMessage> _logs = new();
     private readonly object _logLock = new();
+    private int _exceptionsLogged;
+    private int _exceptionsSeen;
+    private bool _disposed;
 
     public TestStage(double frameSeconds = 0.02, DateTimeOffset? wallStart = null)
     {
@@ -24,7 +33,7 @@ public sealed class TestStage : IDisposable
         Clock = new FakeClock();
         WallClock = new FakeWallClock(wallStart ?? new DateTimeOffset(2026, 1, 1, 8, 0, 0, TimeSpan.Zero), Clock);
         Engine = new Engine(Clock, WallClock);
-        Engine.MakeCurrent();
+        Enter();
         Log.MessageLogged += Collect;
     }
 
@@ -48,7 +57,7 @@ public sealed class TestStage : IDisposable
     /// <summary>Makes an object in the active scene (or under a parent).</summary>
     public SceneObject Create(string name, Transform? parent = null)
     {
-        Engine.MakeCurrent();
+        Enter();
         return parent is null ? new SceneObject(name) : new SceneObject(name, parent);
     }
 
@@ -59,7 +68,7 @@ public sealed class TestStage : IDisposable
     /// <summary>Builds a scene through the ordinary asynchronous load and steps until it is loaded.</summary>
     public Scene LoadScene(string name, Action<Scene> build, SceneLoadMode mode = SceneLoadMode.Single)
     {
-        Engine.MakeCurrent();
+        Enter();
         var operation = Engine.Scenes.LoadSceneAsync(SceneSource.FromAction(name, name, -1, build), mode);
         StepUntil(() => operation.IsDone, 10, $"scene \"{name}\" loaded");
         Assert.True(operation.Error is null, $"Scene \"{name}\" failed: {operation.Error}");
@@ -69,7 +78,7 @@ public sealed class TestStage : IDisposable
     /// <summary>Runs frames, each after moving the clock by one frame length.</summary>
     public void Step(int frames = 1)
     {
-        Engine.MakeCurrent();
+        Enter();
         for (var i = 0; i < frames; i++)
         {
             Clock.AdvanceSeconds(FrameSeconds);
@@ -89,7 +98,7 @@ public sealed class TestStage : IDisposable
     /// <summary>Steps until the condition holds; fails the test if it does not within the time given.</summary>
     public void StepUntil(Func<bool> condition, double timeoutSeconds = 10, string? what = null)
     {
-        Engine.MakeCurrent();
+        Enter();
         var frames = FramesFor(timeoutSeconds);
         for (var i = 0; i < frames; i++)
         {
@@ -101,24 +110,89 @@ public sealed class TestStage : IDisposable
         Assert.True(condition(), $"Still waiting after {timeoutSeconds} s: {what ?? "condition"}");
     }
 
+    /// <summary>
+    /// Steps frames until the condition holds while work on other threads (pool tasks, programs, sockets)
+    /// goes on in real time between them (a condition that takes what it found is fine:
+    /// a true answer ends the wait); fails the test after <paramref name="patience"/> of real time
+    /// (default 20 s). For waits on the fake clock alone use <see cref="StepUntil"/>.
+    /// </summary>
+    public void StepUntilWorkDone(Func<bool> condition, string what, TimeSpan? patience = null)
+    {
+        var limit = patience ?? DefaultPatience;
+        var watch = Stopwatch.StartNew();
+        // The condition may take what it found (a queued record), so it is asked once per look.
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed < limit, $"Still waiting after {limit.TotalSeconds} s: {what}");
+            Step();
+            if (condition())
+                return;
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Real time a test waits for work on other threads before it fails.</summary>
+    public static TimeSpan DefaultPatience { get; } = TimeSpan.FromSeconds(20);
+
     public int FramesFor(double seconds) => Math.Max(0, (int)Math.Ceiling(seconds / FrameSeconds - 1e-9));
 
-    public LogMessage[] LogsOf(LogKind kind) => Logs.Where(m => m.Kind == kind).ToArray();
+    /// <summary>Messages of one kind; asking for the exceptions counts as having looked at them.</summary>
+    public LogMessage[] LogsOf(LogKind kind)
+    {
+        lock (_logLock)
+        {
+            if (kind == LogKind.Exception)
+                _exceptionsSeen = _exceptionsLogged;
+            return _logs.Where(m => m.Kind == kind).ToArray();
+        }
+    }
 
     /// <summary>Fails when any exception was logged on this stage.</summary>
     public void AssertNoExceptions()
     {
         var exceptions = LogsOf(LogKind.Exception);
-        Assert.True(exceptions.Length == 0, "Exceptions were logged:\n" + string.Join("\n", exceptions.Select(e => e.StackTrace)));
+        Assert.True(exceptions.Length == 0, Describe(exceptions));
     }
 
-    public void Dispose() => Log.MessageLogged -= Collect;
+    /// <summary>Stops collecting; fails when an exception was logged after the test last looked at the logs.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        Log.MessageLogged -= Collect;
+        LogMessage[] unseen;
+        lock (_logLock)
+            unseen = _logs.Where(m => m.Kind == LogKind.Exception).Skip(_exceptionsSeen).ToArray();
+        Assert.True(unseen.Length == 0, Describe(unseen));
+    }
+
+    /// <summary>Makes this stage's engine current on the calling thread and the owner of work started from here.</summary>
+    private void Enter()
+    {
+        Engine.MakeCurrent();
+        Owner.Value = this;
+    }
+
+    private bool IsOurs()
+    {
+        // Work that flowed from a stage belongs to it; a thread with no flowed owner goes by its current engine.
+        var owner = Owner.Value;
+        return owner is not null ? ReferenceEquals(owner, this) : ReferenceEquals(Engine.CurrentOrNull, Engine);
+    }
 
     private void Collect(LogMessage message)
     {
-        if (!ReferenceEquals(Engine.CurrentOrNull, Engine))
+        if (!IsOurs())
             return;
         lock (_logLock)
+        {
             _logs.Add(message);
+            if (message.Kind == LogKind.Exception)
+                _exceptionsLogged++;
+        }
     }
+
+    private static string Describe(LogMessage[] exceptions) =>
+        "Exceptions were logged:\n" + string.Join("\n", exceptions.Select(e => e.StackTrace));
 }

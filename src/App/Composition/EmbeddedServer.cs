@@ -25,10 +25,10 @@ public sealed class EmbeddedServer : IDisposable
     {
         try
         {
-            var options = new DevServerOptions
+            var options = BuiltContent.Apply(new DevServerOptions
             {
                 Version = version, Output = Console.Out, DataFolder = dataFolder, TcpPort = ports.Api, TestTcpPort = ports.ApiTest, HttpPort = ports.Http,
-            };
+            });
             var host = DevServerHost.StartAsync(options).GetAwaiter().GetResult();
             Log.Info($"development server started on {Address}:{host.TcpPort}, files on {host.BaseUrl}");
             return new EmbeddedServer(host);

@@ -3,6 +3,7 @@ using System.Numerics;
 using TeloVarin.Client.Metting;
 using TeloVarin.Client.Player;
 using TeloVarin.Platform.Animation;
+using TeloVarin.Platform.Avatars;
 using TeloVarin.Platform.Objects;
 using TeloVarin.Platform.Routines;
 using TeloVarin.Platform.UI;
@@ -66,7 +67,7 @@ public sealed class NetworkPlayerInstance : Behaviour
 
         if (playerNameDisplay is not null)
             playerNameDisplay.Text = playerDisplayName;
-        avatarAnimator?.SetBool("ThirdPerson", true);
+        avatarAnimator?.SetBool(AvatarParameters.ThirdPerson, true);
         prevPackage = PlayerDataPackage.Invalid();
         latestPackage = PlayerDataPackage.Invalid();
         StartRoutine(SetPlayerData());
@@ -79,7 +80,7 @@ public sealed class NetworkPlayerInstance : Behaviour
         if (templates is null || templates.Count == 0)
             return null;
         int index = avatarId >= 1 && avatarId <= templates.Count ? avatarId - 1 : 0;
-        return templates[index];
+        return templates[index].SceneObject;
     }
 
     public void DataPackageRecive(PlayerDataPackage package)
@@ -137,11 +138,11 @@ public sealed class NetworkPlayerInstance : Behaviour
         {
             Transform.Position = Vector3.Lerp(prev.playerPosition, latest.playerPosition, t);
             float forward = prev.playerForward + (t * (latest.playerForward - prev.playerForward));
-            avatarAnimator?.SetFloat("Forward", forward);
-            avatarAnimator?.SetBool("Moving", MathF.Abs(forward) > 0.01f);
+            avatarAnimator?.SetFloat(AvatarParameters.Forward, forward);
+            avatarAnimator?.SetBool(AvatarParameters.Moving, MathF.Abs(forward) > 0.01f);
         }
 
-        avatarAnimator?.SetInteger("Emote", latest.aciton);
+        avatarAnimator?.SetInteger(AvatarParameters.Emote, latest.aciton);
         if (latest.aciton < 1)
         {
             if (avatar is not null)

@@ -1,22 +1,57 @@
 using System.Security.Cryptography;
 using System.Text;
+using TeloVarin.DevServer.Handlers;
 
 namespace TeloVarin.DevServer.Accounts;
 
 /// <summary>
 /// Random access and refresh tokens mapped to their user. Only their SHA-256 digests are held,
-/// so the accounts file never holds a usable token.
+/// so the accounts file never holds a usable token. Each user keeps a few of each kind: a login
+/// beyond that ends the user's oldest, so logging in again and again cannot grow the records.
 /// </summary>
 internal sealed class TokenStore
 {
-    private readonly Dictionary<string, string> _accessToUser = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> _refreshToUser = new(StringComparer.Ordinal);
+    private sealed class Kind
+    {
+        private readonly Dictionary<string, string> _userOf = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, List<string>> _digestsOf = new(StringComparer.Ordinal);
+
+        public string? UserOf(string digest) => _userOf.GetValueOrDefault(digest);
+
+        public void Add(string digest, string userId)
+        {
+            _userOf[digest] = userId;
+            if (!_digestsOf.TryGetValue(userId, out var digests))
+                _digestsOf[userId] = digests = [];
+            digests.Add(digest);
+            if (digests.Count > Bounds.MaxTokensPerUser)
+            {
+                _userOf.Remove(digests[0]);
+                digests.RemoveAt(0);
+            }
+        }
+
+        public bool Remove(string digest, out string userId)
+        {
+            if (!_userOf.Remove(digest, out userId!))
+                return false;
+            _digestsOf[userId].Remove(digest);
+            return true;
+        }
+
+        /// <summary>Oldest first for each user, so a reload keeps the order in which tokens end.</summary>
+        public IEnumerable<(string Digest, string UserId)> All() =>
+            _digestsOf.SelectMany(p => p.Value.Select(d => (d, p.Key)));
+    }
+
+    private readonly Kind _access = new();
+    private readonly Kind _refresh = new();
     private readonly Lock _gate = new();
 
     public TokenStore(IEnumerable<StoredToken>? existing = null)
     {
         foreach (var t in existing ?? [])
-            (t.Refresh ? _refreshToUser : _accessToUser)[t.Digest] = t.UserId;
+            (t.Refresh ? _refresh : _access).Add(t.Digest, t.UserId);
     }
 
     /// <summary>Raised after tokens were issued or ended, outside the lock.</summary>
@@ -27,8 +62,8 @@ internal sealed class TokenStore
         string access = NewToken(), refresh = NewToken();
         lock (_gate)
         {
-            _accessToUser[Digest(access)] = userId;
-            _refreshToUser[Digest(refresh)] = userId;
+            _access.Add(Digest(access), userId);
+            _refresh.Add(Digest(refresh), userId);
         }
         Changed?.Invoke();
         return (access, refresh);
@@ -40,20 +75,20 @@ internal sealed class TokenStore
             return null;
         string digest = Digest(accessToken);
         lock (_gate)
-            return _accessToUser.GetValueOrDefault(digest);
+            return _access.UserOf(digest);
     }
 
     /// <summary>Ends the given access token and hands out a new one for the same user; null when it was not valid.</summary>
     public string? Replace(string accessToken)
     {
-        if (string.IsNullOrEmpty(accessToken))
+        if (string.IsNullOrEmpty(accessToken) || accessToken.Length > Bounds.MaxTokenLength)
             return null;
         string digest = Digest(accessToken), fresh = NewToken();
         lock (_gate)
         {
-            if (!_accessToUser.Remove(digest, out var userId))
+            if (!_access.Remove(digest, out var userId))
                 return null;
-            _accessToUser[Digest(fresh)] = userId;
+            _access.Add(Digest(fresh), userId);
         }
         Changed?.Invoke();
         return fresh;
@@ -64,8 +99,8 @@ internal sealed class TokenStore
         lock (_gate)
             return
             [
-                .. _accessToUser.Select(p => new StoredToken(p.Key, p.Value, false)),
-                .. _refreshToUser.Select(p => new StoredToken(p.Key, p.Value, true)),
+                .. _access.All().Select(t => new StoredToken(t.Digest, t.UserId, false)),
+                .. _refresh.All().Select(t => new StoredToken(t.Digest, t.UserId, true)),
             ];
     }
 

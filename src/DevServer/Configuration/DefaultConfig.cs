@@ -21,6 +21,21 @@ public static class DefaultConfig
             new() { Id = "login", Typ = 2, Points = 5 },
             new() { Id = "share", Typ = 2, Points = 5 },
             new() { Id = "metting", Typ = 2, Points = 10 },
+            // Interaction points of the content scenes (type 1).
+            new() { Id = "site-exhibit-image" },
+            new() { Id = "site-exhibit-book" },
+            new() { Id = "site-exhibit-model" },
+            new() { Id = "site-exhibit-video" },
+            new() { Id = "oath-wall" },
+            new() { Id = "island-relic-1" },
+            new() { Id = "island-relic-2" },
+            new() { Id = "island-relic-3" },
+            new() { Id = "island-relic-4" },
+            new() { Id = "gallery-work-1" },
+            new() { Id = "gallery-work-2" },
+            new() { Id = "gallery-work-3" },
+            new() { Id = "gallery-work-4" },
+            new() { Id = "gallery-book" },
         ],
         Exhibits =
         [
@@ -31,6 +46,9 @@ public static class DefaultConfig
         StartingBag = [],
         Meetings =
         [
+            new() { Id = "m1000", Name = "纪念大会", Content = "千人会场直播", Typ = 0, Code = "100000",
+                    StartTime = "2026-01-01 09:00", EndTime = "2026-12-31 18:00", Status = 1,
+                    StreamPullUrl = ["{base}/media/exhibit1.mp4", "{base}/media/exhibit2.mp4", "{base}/media/exhibit3.mp4"] },
             new() { Id = "m1001", Name = "主题报告会", Content = "线上主题报告", Typ = 1, Code = "100100",
                     StartTime = "2026-01-01 09:00", EndTime = "2026-12-31 18:00", Status = 1,
                     Courseware =

@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace TeloVarin.DevServer.Configuration;
 
 /// <summary>
@@ -6,7 +8,8 @@ namespace TeloVarin.DevServer.Configuration;
 /// </summary>
 public sealed record ServerConfig
 {
-    public string Version { get; init; } = "1.0.0";
+    /// <summary>The application version clients should run; by default the version this server was built with.</summary>
+    public string Version { get; init; } = BuildVersion;
     public string Description { get; init; } = "";
     public bool ForceUpdate { get; init; }
     public string DownloadUrl { get; init; } = "{base}/download";
@@ -27,6 +30,10 @@ public sealed record ServerConfig
     public IReadOnlyList<ExhibitMediaConfig> Exhibits { get; init; } = [];
     public IReadOnlyList<BagItemConfig> StartingBag { get; init; } = [];
     public IReadOnlyList<MeetingConfig> Meetings { get; init; } = [];
+
+    /// <summary>The version of the build (one version for the app and the server), without a source suffix.</summary>
+    public static string BuildVersion { get; } =
+        (typeof(ServerConfig).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0.0").Split('+')[0];
 }
 
 public sealed record AnnouncementConfig
@@ -77,6 +84,9 @@ public sealed record MeetingConfig
     public string ManagerUid { get; init; } = "";
     public string ManagerName { get; init; } = "";
     public int Status { get; init; }
+
+    /// <summary>Live views of a large-hall meeting (type 0), one per camera position; "{base}" may stand for the server.</summary>
+    public IReadOnlyList<string> StreamPullUrl { get; init; } = [];
     public IReadOnlyList<CoursewareConfig> Courseware { get; init; } = [];
 }
 

@@ -27,6 +27,8 @@ internal static class AccountRoutes
         string phone = request.Read(VerifyCodeReq.Parser).Phone;
         if (!IsPhoneNumber(phone))
             throw RequestContext.BadRequest("手机号格式不正确");
+        if (request.Server.SignIn.RefuseCode(phone, request.Connection.Address, request.Connection.SignInBudget) is { } refusal)
+            throw RequestContext.BadRequest(refusal);
         string code = request.Server.Codes.Issue(phone);
         // The console stands in for the text message; the code goes nowhere else.
         request.Server.Log($"验证码 {code} 发往 {MaskPhone(phone)}，五分钟内有效");
@@ -37,9 +39,15 @@ internal static class AccountRoutes
     {
         var login = request.Read(LoginByPhoneReq.Parser);
         var server = request.Server;
-        switch (server.Codes.Check(login.Phone, login.Code))
+        if (server.SignIn.RefuseLogin(login.Phone, request.Connection.Address, request.Connection.SignInBudget) is { } refusal)
+            throw RequestContext.BadRequest(refusal);
+        var check = server.Codes.Check(login.Phone, login.Code);
+        if (check is CodeCheck.Wrong or CodeCheck.WrongAndEnded)
+            server.SignIn.Failed(login.Phone);
+        switch (check)
         {
             case CodeCheck.Accepted:
+                server.SignIn.Succeeded(login.Phone);
                 break;
             case CodeCheck.Expired:
                 throw RequestContext.BadRequest("验证码已过期，请重新获取");

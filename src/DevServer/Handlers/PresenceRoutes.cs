@@ -22,6 +22,7 @@ internal static class PresenceRoutes
     private static IMessage? Join(RequestContext request)
     {
         var join = request.Read(UserLoginReq.Parser);
+        RefuseOversized(join.Vec3, join.Quaternion);
         var position = Values(join.Vec3, Origin) ?? throw RequestContext.BadRequest("位置数据不完整");
         var rotation = Values(join.Quaternion, Identity) ?? throw RequestContext.BadRequest("旋转数据不完整");
         var user = request.User;
@@ -56,11 +57,19 @@ internal static class PresenceRoutes
         if (request.Connection.UserId is not { } userId)
             return null;
         var pose = request.Read(SpriteLocReq.Parser);
+        RefuseOversized(pose.Vec3, pose.Quaternion);
         if (!Complete(pose.Vec3, 3) || !Complete(pose.Quaternion, 4) || !float.IsFinite(pose.Forward))
             return null;
         // The sender is the connection's user, whatever uid the message names.
         request.Server.Presence.Pose(userId, request.Connection, pose);
         return null;
+    }
+
+    /// <summary>A pose carries one position and one rotation; longer lists are not a pose.</summary>
+    private static void RefuseOversized(RepeatedField<float> position, RepeatedField<float> rotation)
+    {
+        if (position.Count > Bounds.PositionValues || rotation.Count > Bounds.RotationValues)
+            throw RequestContext.BadRequest("位置数据过长");
     }
 
     private static bool Complete(RepeatedField<float> values, int count)

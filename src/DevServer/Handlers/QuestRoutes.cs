@@ -36,21 +36,28 @@ internal static class QuestRoutes
         var config = request.Server.Config;
         if (done.QuestId.Length == 0 || done.Typ is not (1 or 2))
             throw RequestContext.BadRequest("任务数据无效");
+        if (!Bounds.IsPlainText(done.QuestId, Bounds.MaxQuestIdLength))
+            throw RequestContext.BadRequest($"任务编号过长或含控制字符（最多 {Bounds.MaxQuestIdLength} 个字符）");
         var known = config.Quests.FirstOrDefault(q => q.Id == done.QuestId);
         if (done.Typ == 2 && known?.Typ != 2)
             throw RequestContext.BadRequest("未知的任务");
 
-        request.Server.Users.Change(request.User, u =>
+        bool full = request.Server.Users.Change(request.User, u =>
         {
-            if (!u.CompletedQuests.Add(done.QuestId))
-                return 0;
+            if (u.CompletedQuests.Contains(done.QuestId))
+                return false;
+            if (u.CompletedQuests.Count >= Bounds.MaxQuestsPerUser)
+                return true;
+            u.CompletedQuests.Add(done.QuestId);
             u.Points += known?.Points ?? config.QuestPoints;
             if (done.Typ == 1)
                 u.CollectionStars = Math.Min(MaxCollectionStars, u.CollectionStars + 1);
             else
                 u.ActiveStars = Math.Min(MaxActiveStars, u.ActiveStars + 1);
-            return 0;
+            return false;
         });
+        if (full)
+            throw RequestContext.BadRequest($"已完成的任务数量已达上限（{Bounds.MaxQuestsPerUser}）");
         return new UserQuestCompleteResp { QuestId = done.QuestId, Typ = done.Typ, Completed = true };
     }
 }

@@ -1,8 +1,11 @@
 using TeloVarin.DevServer.Accounts;
 using TeloVarin.DevServer.Configuration;
 using TeloVarin.DevServer.Content;
+using TeloVarin.DevServer.Handlers;
+using TeloVarin.DevServer.Net;
 using TeloVarin.DevServer.Presence;
 using TeloVarin.DevServer.Teams;
+using TeloVarin.DevServer.Wire;
 
 namespace TeloVarin.DevServer.Hosting;
 
@@ -11,13 +14,20 @@ internal sealed class ServerContext
 {
     private readonly TextWriter _output;
     private readonly Lock _outputGate = new();
+    private readonly AccountWriter? _accountWriter;
 
-    public ServerContext(ServerConfig config, string dataFolder, TimeProvider clock, TextWriter output, bool keepAccounts = false)
+    public ServerContext(ServerConfig config, string dataFolder, TimeProvider clock, TextWriter output, bool keepAccounts = false, ProtocolLimits? limits = null)
     {
         Config = config;
         DataFolder = Path.GetFullPath(dataFolder);
         Clock = clock;
         _output = output;
+        limits ??= new ProtocolLimits();
+        FrameLimits = limits.Frames;
+        HeldFrameBytes = new ByteBudget(limits.Frames.MaxHeldPerServer);
+        Connections = new ConnectionGate(limits.MaxConnections);
+        SignInLimits = limits.SignIn;
+        SignIn = new SignInGuard(limits.SignIn, clock);
         Codes = new VerificationCodes(clock);
 
         var accountFile = keepAccounts ? new AccountFile(Path.Combine(DataFolder, AccountFile.FileName)) : null;
@@ -25,15 +35,16 @@ internal sealed class ServerContext
         Users = new UserStore(user =>
         {
             user.Title = config.DefaultTitle;
-            foreach (var item in config.StartingBag)
+            foreach (var item in config.StartingBag.Take(Bounds.MaxBagEntries))
                 if (item.Count > 0)
                     user.Bag[item.Fid] = item.Count;
         }, records.Users.Select(u => u.ToUser()), records.LastNumber);
         Tokens = new TokenStore(records.Tokens);
         if (accountFile is not null)
         {
-            Users.Changed += () => SaveAccounts(accountFile);
-            Tokens.Changed += () => SaveAccounts(accountFile);
+            _accountWriter = new AccountWriter(() => SaveAccounts(accountFile), AccountWriter.DefaultDelay);
+            Users.Changed += _accountWriter.Changed;
+            Tokens.Changed += _accountWriter.Changed;
         }
 
         Sessions = new SessionRegistry(Presence);
@@ -47,6 +58,14 @@ internal sealed class ServerContext
     public string DataFolder { get; }
     public TimeProvider Clock { get; }
     public VerificationCodes Codes { get; }
+    public SignInLimits SignInLimits { get; }
+    public SignInGuard SignIn { get; }
+    public FrameLimits FrameLimits { get; }
+
+    /// <summary>Bytes held for unfinished frames by all connections together.</summary>
+    public ByteBudget HeldFrameBytes { get; }
+
+    public ConnectionGate Connections { get; }
     public UserStore Users { get; }
     public TokenStore Tokens { get; }
     public RegistrationTickets Tickets { get; } = new();
@@ -77,6 +96,9 @@ internal sealed class ServerContext
         lock (_outputGate)
             _output.WriteLine("[DevServer] " + line);
     }
+
+    /// <summary>Writes changed accounts to disk now; the server calls it when it stops.</summary>
+    public Task FlushAccountsAsync() => _accountWriter?.FlushAsync() ?? Task.CompletedTask;
 
     private void SaveAccounts(AccountFile file)
     {

@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using System.Threading.Channels;
+using TeloVarin.DevServer.Accounts;
 using TeloVarin.DevServer.Routing;
 using TeloVarin.DevServer.Wire;
 
@@ -13,6 +14,9 @@ internal sealed class ClientConnection : IPeer, IAsyncDisposable
 {
     /// <summary>Bytes that may wait for a slow reader before the connection is dropped.</summary>
     public const long MaxQueuedBytes = 64L * 1024 * 1024;
+
+    public const string IdleText = "数据帧接收超时";
+    public const string BusyText = "服务器繁忙，请稍后重试";
 
     private readonly Socket _socket;
     private readonly NetworkStream _stream;
@@ -28,7 +32,15 @@ internal sealed class ClientConnection : IPeer, IAsyncDisposable
         _socket.NoDelay = true;
         _stream = new NetworkStream(socket, ownsSocket: true);
         _router = router;
+        Address = (socket.RemoteEndPoint as System.Net.IPEndPoint)?.Address ?? System.Net.IPAddress.None;
+        SignInBudget = new SignInBudget(router.Server.SignInLimits, router.Server.Clock);
     }
+
+    /// <summary>Where the peer connects from; budgets are kept per address as well as per connection.</summary>
+    public System.Net.IPAddress Address { get; }
+
+    /// <summary>This connection's own share of code requests and login attempts.</summary>
+    public SignInBudget SignInBudget { get; }
 
     /// <summary>The user this connection is signed in as (the last valid token seen on it), or null.</summary>
     public string? UserId
@@ -78,20 +90,29 @@ internal sealed class ClientConnection : IPeer, IAsyncDisposable
 
     private async Task ReadLoopAsync(CancellationToken cancel)
     {
-        var reader = new FrameReader(_stream);
+        var server = _router.Server;
+        using var reader = new FrameReader(_stream, server.FrameLimits, server.HeldFrameBytes, server.Clock, cancel);
         while (!cancel.IsCancellationRequested)
         {
-            var result = await reader.ReadAsync(cancel).ConfigureAwait(false);
+            var result = await reader.ReadAsync().ConfigureAwait(false);
+            uint route = result.Header.Route;
             switch (result.Status)
             {
                 case FrameReadStatus.Frame:
+                    // The body lives in the reader's buffer: the router is done with it before the next read.
                     _router.Handle(this, result.Frame);
                     break;
                 case FrameReadStatus.TooLarge:
-                    Send(Envelope.ErrorFrame(result.Header.Route, ErrorCodes.RequestDataError, "数据帧过大"));
+                    Send(Envelope.ErrorFrame(route, ErrorCodes.RequestDataError, "数据帧过大"));
                     return;
                 case FrameReadStatus.BadLength:
-                    Send(Envelope.ErrorFrame(result.Header.Route, ErrorCodes.RequestDataError, "数据帧长度错误"));
+                    Send(Envelope.ErrorFrame(route, ErrorCodes.RequestDataError, "数据帧长度错误"));
+                    return;
+                case FrameReadStatus.OverBudget:
+                    Send(Envelope.ErrorFrame(route, ErrorCodes.ServerInterfaceError, BusyText));
+                    return;
+                case FrameReadStatus.Idle:
+                    Send(Envelope.ErrorFrame(route, ErrorCodes.RequestDataError, IdleText));
                     return;
                 default:
                     return;

@@ -1,5 +1,6 @@
 using Google.Protobuf;
 using TeloVarin.DevServer.Accounts;
+using TeloVarin.DevServer.Handlers;
 using TeloVarin.DevServer.Hosting;
 using TeloVarin.DevServer.Net;
 using TeloVarin.DevServer.Wire;
@@ -10,13 +11,27 @@ namespace TeloVarin.DevServer.Routing;
 /// <summary>Decodes each request frame, checks its token, runs its route and sends the reply or the refusal.</summary>
 internal sealed class Router(ServerContext server, RouteTable routes)
 {
+    /// <summary>Room for the envelope around a reply.</summary>
+    private const int ReplyMargin = 1024;
+
+    public ServerContext Server => server;
+
     public void Handle(ClientConnection connection, Frame frame)
     {
         try
         {
             var reply = Dispatch(connection, frame);
-            if (reply is not null)
-                connection.Send(Envelope.DataFrame(frame.Route, reply));
+            if (reply is null)
+                return;
+            // Never send what the peer itself would have to refuse as too large.
+            int size = reply.CalculateSize();
+            if (size > Frame.MaxBodySize - ReplyMargin)
+            {
+                server.Log($"route {frame.Route}: reply of {size} bytes refused");
+                connection.Send(Envelope.ErrorFrame(frame.Route, ErrorCodes.ServerInterfaceError, "回复数据过大"));
+                return;
+            }
+            connection.Send(Envelope.DataFrame(frame.Route, reply));
         }
         catch (RequestRefusedException refused)
         {
@@ -53,7 +68,7 @@ internal sealed class Router(ServerContext server, RouteTable routes)
         User? user = null;
         if (entry.NeedsToken)
         {
-            user = server.Tokens.UserOf(envelope.Token) is { } id ? server.Users.Find(id) : null;
+            user = envelope.Token.Length <= Bounds.MaxTokenLength && server.Tokens.UserOf(envelope.Token) is { } id ? server.Users.Find(id) : null;
             if (user is null)
                 throw new RequestRefusedException(ErrorCodes.TokenInvalid, "登录已失效，请重新登录");
             server.Sessions.SignIn(connection, user.Id);

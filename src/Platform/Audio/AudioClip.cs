@@ -76,6 +76,29 @@ public sealed class AudioClip
         throw new InvalidDataException($"{name}: no data chunk");
     }
 
+    /// <summary>The clip as a RIFF/WAVE file of 16-bit integer PCM.</summary>
+    public byte[] ToWav()
+    {
+        var dataBytes = Samples.Length * 2;
+        var wav = new byte[44 + dataBytes];
+        var span = wav.AsSpan();
+        Encoding.ASCII.GetBytes("RIFF", span);
+        BinaryPrimitives.WriteInt32LittleEndian(span[4..], 36 + dataBytes);
+        Encoding.ASCII.GetBytes("WAVEfmt ", span[8..]);
+        BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[20..], 1);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[22..], (ushort)Channels);
+        BinaryPrimitives.WriteInt32LittleEndian(span[24..], SampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(span[28..], SampleRate * Channels * 2);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[32..], (ushort)(Channels * 2));
+        BinaryPrimitives.WriteUInt16LittleEndian(span[34..], 16);
+        Encoding.ASCII.GetBytes("data", span[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataBytes);
+        for (var i = 0; i < Samples.Length; i++)
+            BinaryPrimitives.WriteInt16LittleEndian(span[(44 + (i * 2))..], (short)Math.Round(Math.Clamp(Samples[i], -1f, 1f) * 32767f));
+        return wav;
+    }
+
     private static float[] Decode(string name, ReadOnlySpan<byte> pcm, int format, int bits)
     {
         var bytes = bits / 8;

@@ -20,6 +20,8 @@ public sealed class ContentMember
 
     public Type ValueType { get; }
 
+    public object? GetValue(object target) => _field is not null ? _field.GetValue(target) : _property!.GetValue(target);
+
     public void SetValue(object target, object? value)
     {
         if (_field is not null)

@@ -104,7 +104,7 @@ public class ConnectionTests
         var frames = Enumerable.Range(0, 50).Select(i => TestFrames.Reply(1001, TestFrames.Pose("p" + i))).ToArray();
         await client.Peer.WriteAsync(TestFrames.Concat(frames));
         await raw.WaitForAsync(50);
-        await FrameLoop.SettleAsync(2);
+        await HeartbeatBarrier.PassAsync(client.Peer);
 
         Assert.Equal(frames, raw.Records.Select(r => r.rawData));
         Assert.True(await first.ClientClosedAsync());

@@ -44,7 +44,17 @@ internal static class FrameLoop
         }
     }
 
-    /// <summary>Lets in-flight work settle, draining as it goes (used before asserting that nothing happened).</summary>
+    /// <summary>
+    /// Once a receive chain has ended nothing more can arrive: what it handed over is queued, and one drain
+    /// runs it. Use before asserting that nothing happened on a closed connection.
+    /// </summary>
+    public static async Task AfterEndAsync(Task chain)
+    {
+        await chain.WaitAsync(LoopbackServer.Patience);
+        Drain();
+    }
+
+    /// <summary>Drains while the wall clock moves on, for a chain that must be left waiting inside a read.</summary>
     public static async Task SettleAsync(int drains = 10)
     {
         for (var i = 0; i < drains; i++)

@@ -108,7 +108,7 @@ public class ReceiveChainTests
 
         await client.Peer.WriteAsync(TestFrames.Concat(refused, PoseA));
         await raw.WaitForAsync(1);
-        await FrameLoop.SettleAsync(2);
+        await HeartbeatBarrier.PassAsync(client.Peer);
 
         Assert.Equal(PoseA, Assert.Single(raw.Records).rawData);
         Assert.Contains(client.Lines, l => l.Contains("RouteType不匹配！：2147483648") && l.Contains("数据头原始数据：" + "00-00"));
@@ -151,6 +151,7 @@ public class ReceiveChainTests
         string logged)
     {
         using var client = await ClientUnderTest.ConnectAsync(debug: true);
+        var chain = client.Api.receiveTaskAPI!;
         var raw = new Recorder<NetRawData>();
         var envelopes = new Recorder<NetDataPackage>();
         var errors = new Recorder<NetError>();
@@ -167,7 +168,7 @@ public class ReceiveChainTests
 
         Assert.True(await client.Peer.ClientClosedAsync());
         await FrameLoop.UntilAsync(() => !client.Api.isAPIConnected, "the client to close");
-        await FrameLoop.SettleAsync(2);
+        await FrameLoop.AfterEndAsync(chain);
 
         var whole = bytes.AsSpan().SequenceEqual(PoseA) ? 1 : 0;
         Assert.Equal(whole, raw.Count);
@@ -218,7 +219,7 @@ public class ReceiveChainTests
             client.Api.Close();
             await chain.WaitAsync(LoopbackServer.Patience);
             await client.Peer.WriteAsync(PoseA[5..]);
-            await FrameLoop.SettleAsync();
+            await FrameLoop.AfterEndAsync(chain);
         }
         finally
         {
@@ -289,7 +290,7 @@ public class ReceiveChainTests
         await fail(client.Peer);
 
         await FrameLoop.UntilAsync(() => !client.Api.isAPIConnected && chain.IsCompleted, "the chain to end");
-        await FrameLoop.SettleAsync(2);
+        await FrameLoop.AfterEndAsync(chain);
         Assert.Contains(client.Lines, l => l.Contains(logged));
         Assert.Equal(marked, client.Lines.Any(l => l.Contains("[EXoutput]")));
     }

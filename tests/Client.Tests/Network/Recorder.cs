@@ -9,7 +9,11 @@ internal sealed class Recorder<T> where T : INetMessage
     private readonly ConcurrentQueue<Delivery> _deliveries = new();
 
     public Recorder() => NetEventBus.Subscribe<T>(
-        record => _deliveries.Enqueue(new Delivery(record, FrameLoop.InDrain, FrameLoop.DrainNumber, Environment.CurrentManagedThreadId)),
+        record =>
+        {
+            if (!HeartbeatBarrier.IsBarrier(record))
+                _deliveries.Enqueue(new Delivery(record, FrameLoop.InDrain, FrameLoop.DrainNumber, Environment.CurrentManagedThreadId));
+        },
         false);
 
     public IReadOnlyList<Delivery> Deliveries => [.. _deliveries];

@@ -66,7 +66,7 @@ public class SecretsInLogsTests
         api.SendHeartBeat("u1");
         api.Check();
         await peer.ReadFrameAsync();
-        await FrameLoop.SettleAsync(3);
+        await HeartbeatBarrier.PassAsync(peer);
 
         var text = string.Join("\n", client.Lines);
         Assert.Contains("发送数据至", text);

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Numerics;
 using Google.Protobuf;
 using NetAPI;
@@ -50,13 +51,6 @@ public class SendTests
         Assert.Equal(Hex.Format(expected), Hex.Format(body));
     }
 
-    private sealed class FixedClock(DateTimeOffset utc, TimeSpan offset) : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => utc;
-
-        public override TimeZoneInfo LocalTimeZone { get; } = TimeZoneInfo.CreateCustomTimeZone("test", offset, "test", "test");
-    }
-
     [Theory]
     [InlineData(8, 28800)]
     [InlineData(-5, -18000)]
@@ -65,7 +59,9 @@ public class SendTests
     {
         using var client = await ClientUnderTest.ConnectAsync();
         var now = new DateTimeOffset(2026, 12, 27, 15, 0, 0, TimeSpan.Zero);
-        client.Api.Clock = new FixedClock(now, TimeSpan.FromHours(hours));
+        var clock = new FakeTimeProvider(now);
+        clock.SetLocalTimeZone(TimeZoneInfo.CreateCustomTimeZone("test", TimeSpan.FromHours(hours), "test", "test"));
+        client.Api.Clock = clock;
 
         client.Api.SendHeartBeat("u1");
 
@@ -98,10 +94,11 @@ public class SendTests
         Assert.Null(client.Api.SendGetSystemInfoRequest(() => called = true));
 
         await client.ConnectAgainAsync();
+        var chain = client.Api.receiveTaskAPI!;
         client.Peer.Close();
         await FrameLoop.UntilAsync(() => !client.Api.isAPIConnected, "the connection to drop");
         Assert.Null(client.Api.SendGetOnlineUser(() => called = true));
-        await FrameLoop.SettleAsync(2);
+        await FrameLoop.AfterEndAsync(chain);
 
         Assert.False(called);
         Assert.Equal(0, client.NetErrorCount);

@@ -230,7 +230,7 @@ public sealed class RemotePlayerTests : IDisposable
         Assert.True(tag.SceneObject.ActiveSelf);
 
         _world.Stage.Step(2);
-        var towards = Vector3.Normalize(Player.CameraController.CameraForward - tag.Position);
+        var towards = Vector3.Normalize(TeloVarin.Client.Player.CameraController.CameraForward - tag.Position);
         Assert.True(Vector3.Dot(tag.Forward, towards) > 0.999f);
     }
 }

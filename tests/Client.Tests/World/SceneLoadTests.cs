@@ -1,3 +1,4 @@
+using TeloVarin.Client.Metting;
 using TeloVarin.Client.Network;
 using TeloVarin.Client.Player;
 using TeloVarin.Client.SceneEdit;
@@ -66,7 +67,29 @@ public sealed class SceneLoadTests : IDisposable
         Assert.Equal(SceneConstants.MainScene, _world.Stage.Engine.Scenes.ActiveScene.Name);
         Assert.True(PlayerController.CanMove);
         Assert.Equal(1, _world.Count("场景加载完成"));
-        _world.Stage.AssertNoExceptions();
+        Assert.Equal(1, _world.ExitsSent);
+        Assert.Equal(1, _world.JoinsSent);
+    }
+
+    [Fact]
+    public void In_a_meeting_a_load_sends_no_exit_but_every_load_sends_the_join()
+    {
+        _world.WritePackage(SceneConstants.SmallHall);
+        _world.WritePackage(SceneConstants.HistoricSite);
+        MettingManager.IsUserInMetting = true;
+        try
+        {
+            _world.Load(SceneConstants.SmallHall);
+            _world.Load(SceneConstants.HistoricSite);
+            _world.Stage.Step(2);
+
+            Assert.Equal(0, _world.ExitsSent);
+            Assert.Equal(2, _world.JoinsSent);
+        }
+        finally
+        {
+            MettingManager.IsUserInMetting = false;
+        }
     }
 
     [Theory]
@@ -195,12 +218,15 @@ public sealed class SceneLoadTests : IDisposable
 
         SceneLoadManager.LoadTargetScene("宣誓大厅", -1);
         _world.Stage.Step(framesBeforeLogOut);
+        int switchedOn = _world.Count("sendingData : True");
         SceneLoadManager.RemoveLoadedScene();
         _world.StepUntil(() => !_world.Loader.IsLoading, "the load to end");
         _world.Stage.Step(5);
 
         Assert.DoesNotContain(_events, e => e.What == "finish");
         Assert.Equal(1, _world.Count("场景加载完成"));
+        Assert.Equal(1, _world.JoinsSent);
+        Assert.Equal(switchedOn, _world.Count("sendingData : True"));
         Assert.Empty(ContentPackage.OpenPackages);
         Assert.Equal(string.Empty, _world.Loader.CurrentScenePath);
         Assert.DoesNotContain(_world.Stage.Engine.Scenes.LoadedScenes, s => s.Name == SceneConstants.OathHall || s.Name == SceneConstants.MainScene);

@@ -3,9 +3,12 @@ using TeloVarin.Client.Network;
 using TeloVarin.Client.Player;
 using TeloVarin.Client.SceneEdit;
 using TeloVarin.Platform.Animation;
+using TeloVarin.Platform.Avatars;
 using TeloVarin.Platform.Objects;
 using TeloVarin.Platform.Physics;
 using TeloVarin.Platform.UI;
+using TeloVarin.Client.Tests.Network;
+using TeloVarin.Client.Tests.Session;
 using TeloVarin.TestKit;
 
 namespace TeloVarin.Client.Tests.World;
@@ -19,15 +22,17 @@ internal sealed class WorldStage : IDisposable
 {
     public const string OwnId = "me";
 
-    private readonly string _root = Directory.CreateTempSubdirectory("world-").FullName;
+    private readonly SessionRig _session;
 
     public WorldStage()
     {
-        Stage = new TestStage();
-        Context = ClientContext.ForTests(Stage.Engine, _root);
+        // A session hub whose server is never there: requests are attempted (and logged) but go nowhere.
+        _session = new SessionRig(LoopbackServer.ClosedPort());
+        Stage = _session.Stage;
+        Context = _session.Context;
+        _session.Hub.id = OwnId;
+        _session.Hub.debug = true;
         Directory.CreateDirectory(PackagesFolder);
-
-        Stage.Add<GameNet>("GameNet").id = OwnId;
 
         var playerObject = Stage.Create("Player");
         Player = playerObject.AddComponent<PlayerController>();
@@ -38,9 +43,11 @@ internal sealed class WorldStage : IDisposable
         for (int i = 1; i <= 3; i++)
         {
             var template = Stage.Create("Avatar" + i, avatarObject.Transform);
-            template.AddComponent<Animator>().Controller = AvatarAnimator();
+            var animator = template.AddComponent<Animator>();
+            animator.Controller = AvatarParameters.CreateController();
             template.SetActive(false);
-            avatars.avatars.Add(template);
+            template.AddComponent<AvatarDescriptor>().avatarAnimator = animator;
+            avatars.avatars.Add(template.GetComponent<AvatarDescriptor>()!);
         }
 
         var loaderObject = Stage.Create("SceneLoadManager");
@@ -67,17 +74,6 @@ internal sealed class WorldStage : IDisposable
     public PlayerController Player { get; }
 
     public string PackagesFolder => Context.DataDirectories.PackagesDirectory;
-
-    public static AnimatorController AvatarAnimator()
-    {
-        var controller = new AnimatorController("avatar");
-        controller.AddParameter("Forward", AnimatorParameterType.Float);
-        controller.AddParameter("Moving", AnimatorParameterType.Bool);
-        controller.AddParameter("ThirdPerson", AnimatorParameterType.Bool);
-        controller.AddParameter("Emote", AnimatorParameterType.Int, -1);
-        controller.AddState("Idle");
-        return controller;
-    }
 
     private NetworkPlayerInstance PlayerTemplate()
     {
@@ -118,19 +114,19 @@ internal sealed class WorldStage : IDisposable
 
     public int Count(string logText) => Stage.Logs.Count(l => l.Text == logText);
 
+    public int CountContaining(string part) => Stage.Logs.Count(l => l.Text.Contains(part, StringComparison.Ordinal));
+
+    public int ExitsSent => CountContaining("[Method-SendUserExitInfo]");
+
+    public int JoinsSent => CountContaining("[Method-SendUserJoinInfo]");
+
     public void Dispose()
     {
         Stage.Engine.MakeCurrent();
         NetworkPlayerManager.RemoveAllNetworkPlayer();
         foreach (var root in Stage.Engine.Scenes.LoadedScenes.SelectMany(s => s.RootObjects).ToArray())
-            EngineObject.DestroyImmediate(root);
-        Stage.Dispose();
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+            if (root.IsAlive() && root != _session.HubObject && root != _session.Saved.SceneObject && root != _session.Indicator)
+                EngineObject.DestroyImmediate(root);
+        _session.Dispose();
     }
 }

@@ -27,9 +27,9 @@ public class FrameReaderTests
         var empty = Frame.Encode(100, 2, []);
         var reader = new FrameReader(new TrickleStream([.. one, .. empty]));
 
-        var first = await reader.ReadAsync(CancellationToken.None);
-        var second = await reader.ReadAsync(CancellationToken.None);
-        var end = await reader.ReadAsync(CancellationToken.None);
+        var first = await reader.ReadAsync();
+        var second = await reader.ReadAsync();
+        var end = await reader.ReadAsync();
 
         Assert.Equal((FrameReadStatus.Frame, 2000u, (byte)0), (first.Status, first.Frame.Route, first.Frame.Code));
         Assert.Equal([1, 2, 3], first.Frame.Body.ToArray());
@@ -45,7 +45,7 @@ public class FrameReaderTests
     public async Task Lengths_that_cannot_be_honoured_are_reported_without_reading_a_body(uint length, string expected)
     {
         byte[] header = [(byte)(length >> 24), (byte)(length >> 16), (byte)(length >> 8), (byte)length, 0, 0, 0, 100, 0];
-        var result = await new FrameReader(new MemoryStream(header)).ReadAsync(CancellationToken.None);
+        var result = await new FrameReader(new MemoryStream(header)).ReadAsync();
         Assert.Equal(Enum.Parse<FrameReadStatus>(expected), result.Status);
     }
 
@@ -53,7 +53,7 @@ public class FrameReaderTests
     public async Task A_body_of_exactly_the_limit_is_accepted()
     {
         var frame = Frame.Encode(100, 0, new byte[Frame.MaxBodySize]);
-        var result = await new FrameReader(new MemoryStream(frame)).ReadAsync(CancellationToken.None);
+        var result = await new FrameReader(new MemoryStream(frame)).ReadAsync();
         Assert.Equal(FrameReadStatus.Frame, result.Status);
         Assert.Equal(Frame.MaxBodySize, result.Frame.Body.Length);
     }
@@ -62,7 +62,119 @@ public class FrameReaderTests
     public async Task A_frame_cut_short_by_the_peer_is_the_end_of_the_stream()
     {
         var frame = Frame.Encode(100, 0, [1, 2, 3, 4]);
-        var result = await new FrameReader(new MemoryStream(frame[..^2])).ReadAsync(CancellationToken.None);
+        var result = await new FrameReader(new MemoryStream(frame[..^2])).ReadAsync();
         Assert.Equal(FrameReadStatus.EndOfStream, result.Status);
+    }
+}
+
+public class FrameReaderHoldingTests
+{
+    /// <summary>A connection fed by the test: reads wait until bytes are written or the read is cancelled.</summary>
+    private sealed class FeedStream : Stream
+    {
+        private readonly System.Threading.Channels.Channel<byte[]> _chunks = System.Threading.Channels.Channel.CreateUnbounded<byte[]>();
+        private byte[] _current = [];
+        private int _offset;
+
+        public void Feed(byte[] bytes) => _chunks.Writer.TryWrite(bytes);
+
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            if (_offset == _current.Length)
+            {
+                _current = await _chunks.Reader.ReadAsync(cancellationToken);
+                _offset = 0;
+            }
+            int n = Math.Min(buffer.Length, _current.Length - _offset);
+            _current.AsMemory(_offset, n).CopyTo(buffer);
+            _offset += n;
+            return n;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
+    private static byte[] Header(int bodyLength, uint route = 100)
+    {
+        var header = new byte[Frame.HeaderSize];
+        Frame.WriteHeader(header, route, 0, bodyLength);
+        return header;
+    }
+
+    [Fact]
+    public async Task An_announced_length_costs_nothing_until_its_bytes_arrive()
+    {
+        var feed = new FeedStream();
+        var budget = new ByteBudget(long.MaxValue);
+        using var reader = new FrameReader(feed, serverBudget: budget);
+        feed.Feed([.. Header(Frame.MaxBodySize), .. new byte[100]]);
+
+        var pending = reader.ReadAsync();
+        await Task.Delay(50);
+        Assert.False(pending.IsCompleted);
+        Assert.Equal((0, 0L), (reader.HeldBeyondStart, budget.Used));
+
+        // As the body arrives the buffer grows, never beyond twice what has come.
+        feed.Feed(new byte[1024 * 1024]);
+        await Task.Delay(50);
+        Assert.InRange(reader.HeldBeyondStart, 1, 2 * (1024 * 1024 + 109));
+        Assert.Equal(reader.HeldBeyondStart, budget.Used);
+        feed.Feed(new byte[Frame.MaxBodySize - 100 - 1024 * 1024]);
+        Assert.Equal(Frame.MaxBodySize, (await pending).Frame.Body.Length);
+
+        // Once handled, a small frame brings the buffer back and the budget gets its bytes back.
+        feed.Feed(Frame.Encode(100, 0, [1, 2, 3]));
+        var small = await reader.ReadAsync();
+        Assert.Equal([1, 2, 3], small.Frame.Body.ToArray());
+        Assert.Equal((0, 0L), (reader.HeldBeyondStart, budget.Used));
+    }
+
+    [Theory]
+    [InlineData(64 * 1024, 1024 * 1024, 100_000)]        // the server's budget runs out
+    [InlineData(1024 * 1024, 64 * 1024, 100_000)]        // the connection's own cap
+    public async Task A_frame_that_would_pass_a_cap_is_refused_and_its_bytes_given_back(long perServer, int perConnection, int bodyLength)
+    {
+        var budget = new ByteBudget(perServer);
+        var limits = new FrameLimits { MaxHeldPerServer = perServer, MaxHeldPerConnection = perConnection };
+        var frame = Frame.Encode(2000, 0, new byte[bodyLength]);
+        FrameReadResult result;
+        using (var reader = new FrameReader(new MemoryStream(frame), limits, budget))
+            result = await reader.ReadAsync();
+        Assert.Equal((FrameReadStatus.OverBudget, 2000u), (result.Status, result.Header.Route));
+        Assert.Equal(0, budget.Used);
+    }
+
+    [Fact]
+    public async Task Silence_in_the_middle_of_a_frame_ends_it_after_the_idle_time_and_not_before()
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        var feed = new FeedStream();
+        using var reader = new FrameReader(feed, new FrameLimits { IdleMidFrame = TimeSpan.FromSeconds(30) }, clock: clock);
+
+        // Silence between whole frames is no fault.
+        var first = reader.ReadAsync().AsTask();
+        clock.Advance(TimeSpan.FromMinutes(5));
+        feed.Feed([.. Frame.Encode(100, 0, [7]), .. Header(10, route: 2001)[..5]]);
+        Assert.Equal(FrameReadStatus.Frame, (await first).Status);
+
+        var second = reader.ReadAsync().AsTask();
+        clock.Advance(TimeSpan.FromSeconds(29));
+        feed.Feed(Header(10, route: 2001)[5..]);    // progress starts the wait again
+        await Task.Delay(50);
+        clock.Advance(TimeSpan.FromSeconds(29));
+        await Task.Delay(50);
+        Assert.False(second.IsCompleted);
+        clock.Advance(TimeSpan.FromSeconds(1));
+        var idle = await second.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal((FrameReadStatus.Idle, 2001u), (idle.Status, idle.Header.Route));
     }
 }

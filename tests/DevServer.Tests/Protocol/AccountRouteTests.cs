@@ -75,6 +75,7 @@ public class AccountRouteTests
         await using var server = await TestServer.StartAsync();
         string phone = server.NewPhone();
         var first = await server.SignInAsync(phone);
+        server.Clock.Advance(TimeSpan.FromMinutes(1)); // one code per phone a minute
         var second = await server.SignInAsync(phone);
         var other = await server.SignInAsync();
 

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using TeloVarin.DevServer.Configuration;
 using TeloVarin.DevServer.Handlers;
 using TeloVarin.DevServer.Hosting;
@@ -16,7 +17,7 @@ public class RouterTests
     {
         string folder = Path.Combine(Path.GetTempPath(), "devserver-router-" + Guid.NewGuid().ToString("N"));
         var output = new CapturingWriter();
-        var context = new ServerContext(DefaultConfig.Create(), folder, new ManualClock(), output);
+        var context = new ServerContext(DefaultConfig.Create(), folder, new FakeTimeProvider(TestServer.Start), output);
         var table = new RouteTable().WithoutToken(42, _ => throw new InvalidOperationException("inner detail"));
         SystemRoutes.Register(table);
         await using var front = new TcpFrontEnd(0, new Router(context, table), context.Log);

@@ -1,18 +1,22 @@
+using Microsoft.Extensions.Time.Testing;
 using TeloVarin.DevServer.Configuration;
 using TeloVarin.DevServer.Wire;
 using zorv.tund.com.protocol;
 
 namespace TeloVarin.DevServer.Tests.Support;
 
-/// <summary>A development server on free loopback ports with its own temporary data folder and a manual clock.</summary>
+/// <summary>A development server on free loopback ports with its own temporary data folder and a clock that moves only when a test moves it.</summary>
 internal sealed class TestServer : IAsyncDisposable
 {
+    /// <summary>Where the server's clock stands until a test moves it.</summary>
+    public static readonly DateTimeOffset Start = new(2026, 3, 1, 8, 0, 0, TimeSpan.Zero);
+
     private readonly List<RawClient> _clients = [];
     private int _nextPhone;
 
     private bool _ownsFolder = true;
 
-    private TestServer(DevServerHost host, string folder, ManualClock clock, CapturingWriter output)
+    private TestServer(DevServerHost host, string folder, FakeTimeProvider clock, CapturingWriter output)
     {
         Host = host;
         Folder = folder;
@@ -22,7 +26,7 @@ internal sealed class TestServer : IAsyncDisposable
 
     public DevServerHost Host { get; }
     public string Folder { get; }
-    public ManualClock Clock { get; }
+    public FakeTimeProvider Clock { get; }
     public CapturingWriter Output { get; }
 
     /// <param name="folder">A data folder to use and keep (for restarts); by default a fresh one deleted afterwards.</param>
@@ -31,7 +35,7 @@ internal sealed class TestServer : IAsyncDisposable
     {
         bool owns = folder is null;
         folder ??= Path.Combine(Path.GetTempPath(), "devserver-tests-" + Guid.NewGuid().ToString("N"));
-        var clock = new ManualClock();
+        var clock = new FakeTimeProvider(Start);
         var output = new CapturingWriter();
         var options = new DevServerOptions
         {
@@ -62,7 +66,7 @@ internal sealed class TestServer : IAsyncDisposable
     {
         phone ??= NewPhone();
         var client = await ConnectAsync();
-        await client.AskAsync(Routes.VerifyCode, new VerifyCodeReq { Phone = phone });
+        await client.AskAsync(Routes.VerifyCode, VerifyCodeResp.Parser, new VerifyCodeReq { Phone = phone });
         var login = await client.AskAsync(Routes.LoginByPhone, LoginByPhoneResp.Parser,
             new LoginByPhoneReq { Phone = phone, Code = Output.LastCodeFor(phone) });
         client.Token = login.Token;

@@ -142,6 +142,8 @@ public sealed class AccountJourneyTests
         Assert.Null(api.Token);
         Assert.Empty(visitor.All<Login.LoginByPhone>());
 
+        // A phone gets one code a minute, as the login screen's countdown shows.
+        venue.AdvanceServerClock(TimeSpan.FromMinutes(1));
         Assert.NotNull(api.SendVerifyCodeRequest(visitor.Phone));
         visitor.Next<Login.CodeReceive>();
         Assert.NotNull(api.SendLoginRequest(visitor.Phone, venue.CodeFor(visitor.Phone)));

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using NetAPI;
@@ -55,7 +56,7 @@ internal sealed class Venue : IDisposable
             Version = version,
             KeepAccounts = keepAccounts,
             Output = Console,
-            Clock = new FixedClock(ServerNow),
+            Clock = new FakeTimeProvider(ServerNow),
         };
         Server = DevServerHost.StartAsync(_options).GetAwaiter().GetResult();
 
@@ -89,6 +90,9 @@ internal sealed class Venue : IDisposable
     }
 
     public string DataFolder { get; }
+
+    /// <summary>Moves the server's clock on (the code interval, say); it stands still otherwise.</summary>
+    public void AdvanceServerClock(TimeSpan by) => ((FakeTimeProvider)_options.Clock).Advance(by);
 
     public TestStage Stage { get; }
 
@@ -152,17 +156,7 @@ internal sealed class Venue : IDisposable
     }
 
     /// <summary>Runs frames until the condition holds; fails the test after <see cref="Patience"/> of real time.</summary>
-    public void WaitUntil(Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > Patience)
-                Assert.Fail("waited in vain for " + what);
-            Stage.Step();
-            Thread.Sleep(1);
-        }
-    }
+    public void WaitUntil(Func<bool> condition, string what) => Stage.StepUntilWorkDone(condition, what, Patience);
 
     /// <summary>The code the server's console shows for the phone, the latest one first.</summary>
     public string CodeFor(string phone)

@@ -15,8 +15,11 @@ public sealed class WorldJourneyTests
         visitor.SignIn();
         var api = visitor.Api;
 
+        // Every configured task is listed, the content's interaction points after the named ones.
+        var configured = DefaultConfig.Create().Quests.Select(q => q.Id).ToList();
+        Assert.Equal(["login", "share", "metting"], configured.Take(3));
         Assert.NotNull(api.SendGetUserQuestList());
-        Assert.Equal([("login", false), ("share", false), ("metting", false)],
+        Assert.Equal(configured.Select(id => (id, false)),
             visitor.Next<UserQuestList>().QuestList.Select(q => (q.QuestId, q.Completed)));
 
         for (var i = 0; i < 2; i++)
@@ -32,7 +35,7 @@ public sealed class WorldJourneyTests
         Assert.Equal(400, visitor.NextRefusal("an unknown named task").Code);
 
         Assert.NotNull(api.SendGetUserQuestList());
-        Assert.Equal([("login", true), ("share", false), ("metting", false), ("exhibit-hall-7", true)],
+        Assert.Equal(configured.Select(id => (id, id == "login")).Append(("exhibit-hall-7", true)),
             visitor.Next<UserQuestList>("the list after").QuestList.Select(q => (q.QuestId, q.Completed)));
         Assert.NotNull(api.SendGetUserInfoRequest());
         var profile = visitor.Next<GetUserInfo>("the profile after the tasks");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TeloVarin.Platform.Content;
+using TeloVarin.Platform.Diagnostics;
 using TeloVarin.Platform.Graphics;
 using TeloVarin.Platform.Objects;
 using TeloVarin.Platform.Scenes;
@@ -37,19 +38,8 @@ public sealed class SceneLoadTests : IDisposable
         return package.LoadSceneAsync("scenes/hall.json", _registry, checkOnWorker);
     }
 
-    private void StepUntilDone(SceneOperation operation)
-    {
-        // A check on a pool thread ends in wall-clock time; the frames in between are fake-clock frames.
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!operation.IsDone && DateTime.UtcNow < deadline)
-        {
-            _stage.Step();
-            if (!operation.IsDone)
-                Thread.Sleep(1);
-        }
-
-        Assert.True(operation.IsDone, "the load did not finish");
-    }
+    // A check on a pool thread ends in wall-clock time; the frames in between are fake-clock frames.
+    private void StepUntilDone(SceneOperation operation) => _stage.StepUntilWorkDone(() => operation.IsDone, "the load");
 
     [Fact]
     public void A_scene_is_made_with_its_hierarchy_members_and_references_before_anything_wakes()
@@ -124,7 +114,12 @@ public sealed class SceneLoadTests : IDisposable
         Assert.Equal(scenesBefore, _stage.Engine.Scenes.LoadedScenes);
         Assert.Empty(EngineObject.FindObjectsOfType<Marker>(includeInactive: true));
         Assert.Empty(package.Scenes);
+        AssertFailureLogged(message);
     }
+
+    /// <summary>A failed load is logged once, as the exception that failed it.</summary>
+    private void AssertFailureLogged(string message) =>
+        Assert.Contains(message, Assert.Single(_stage.LogsOf(LogKind.Exception)).Text);
 
     [Fact]
     public void A_check_on_a_pool_thread_ends_the_same_way()
@@ -137,6 +132,7 @@ public sealed class SceneLoadTests : IDisposable
         Assert.True(good.Succeeded, good.Error?.ToString());
         Assert.Equal(2, EngineObject.FindObjectsOfType<Marker>(includeInactive: true).Length);
         Assert.IsType<ContentException>(bad.Error!.InnerException);
+        AssertFailureLogged(bad.Error.InnerException.Message);
     }
 
     [Fact]
@@ -204,6 +200,7 @@ public sealed class SceneLoadTests : IDisposable
 
         Assert.Contains("unloaded while", operation.Error!.InnerException!.Message);
         Assert.Empty(EngineObject.FindObjectsOfType<Marker>(includeInactive: true));
+        AssertFailureLogged("unloaded while");
     }
 
     /// <summary>Opens a package and loads its first scene from a routine, waiting on both operations.</summary>
@@ -244,12 +241,7 @@ public sealed class SceneLoadTests : IDisposable
         loader.Registry = _registry;
         loader.Begin();
 
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (loader.Loaded is null && loader.Failure is null && DateTime.UtcNow < deadline)
-        {
-            _stage.Step();
-            Thread.Sleep(1);
-        }
+        _stage.StepUntilWorkDone(() => loader.Loaded is not null || loader.Failure is not null, "the routine's load");
 
         Assert.Null(loader.Failure);
         Assert.Same(loader.Loaded, _stage.Engine.Scenes.ActiveScene);
@@ -266,12 +258,7 @@ public sealed class SceneLoadTests : IDisposable
 
         var good = ContentPackage.OpenAsync(path, _stage.Engine);
         var cut = ContentPackage.OpenAsync(temp.File("cut"), _stage.Engine);
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!(good.IsDone && cut.IsDone) && DateTime.UtcNow < deadline)
-        {
-            _stage.Step();
-            Thread.Sleep(1);
-        }
+        _stage.StepUntilWorkDone(() => good.IsDone && cut.IsDone, "both packages");
 
         Assert.Equal("pack", good.Result!.Name);
         Assert.Contains("truncated", cut.Error!.Message);

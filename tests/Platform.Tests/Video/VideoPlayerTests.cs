@@ -25,16 +25,7 @@ public sealed class VideoPlayerTests : IClassFixture<ClipFixture>, IDisposable
     public void Dispose() => _stage.Dispose();
 
     /// <summary>Steps frames while the decoder works in real time; media time is held to decoded frames.</summary>
-    private void StepUntil(Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "still waiting for " + what);
-            _stage.Step();
-            Thread.Sleep(1);
-        }
-    }
+    private void StepUntil(Func<bool> condition, string what) => _stage.StepUntilWorkDone(condition, what);
 
     private static bool Is(Color c, char channel) => channel switch
     {

@@ -1,0 +1,30 @@
+using System.Numerics;
+using TeloVarin.Client.SceneEdit;
+using TeloVarin.Content.Kit;
+
+namespace TeloVarin.Content.Scenes;
+
+/// <summary>The fallback scene: an open yard with a ramp of steps and the extra collider a fallback load switches on.</summary>
+internal static class TestSceneContent
+{
+    public static void Build(SceneKit kit)
+    {
+        var p = kit.Palette;
+        kit.Lights();
+        var yard = kit.Group("Yard").Transform;
+        kit.Floor("YardFloor", yard, new Vector2(0, 0), new Vector2(30, 30), 0f, p.Grass, SceneConstants.GroundTag);
+        kit.Room("Fence", yard, new Vector2(0, 0), new Vector2(30, 30), 0f, 1.2f, p.DarkWood, door: 0.1f, roof: false);
+        kit.Stairs("Steps", yard, new Vector3(6, 0, 0), 0f, 1.08f, 3f, p.Stone, SceneConstants.GroundTag);
+        kit.Box("Platform", yard, new Vector3(6, 0.54f, kit.StairsRun(1.08f) + 1.5f), new Vector3(3, 1.08f, 3f), p.Stone, SceneConstants.GroundTag);
+        kit.Tree("Tree", yard, new Vector3(-8, 0, 8));
+        kit.Marker("NpcSpawner", yard, new Vector3(-4, 0, 4));
+        kit.Marker("InteractionTests", yard, new Vector3(4, 0, -4));
+        kit.Marker("TrainTrack", yard, new Vector3(-12, 0, -12));
+
+        var spawn = kit.Spawn(new Vector3(0, 0, -8), 0f);
+        // A barrier across the yard, off until a fallback load brings the player here.
+        var barrier = kit.Box("CustomCollider", yard, new Vector3(0, 0.6f, 10), new Vector3(20, 1.2f, 0.3f), p.RedWall);
+        barrier.SetActive(false);
+        spawn.customCollider = barrier;
+    }
+}
