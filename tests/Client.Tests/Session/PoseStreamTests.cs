@@ -72,7 +72,8 @@ public sealed class PoseStreamTests
         await using var c = await Connected.StartAsync();
         var idle = c.Rig.StepRecording(6.5);
         Assert.Equal(new[] { 2.02, 4.02, 6.02 }, PoseTimes(idle).Where(t => t > 1));
-        Assert.StartsWith("SendPlayerData : -1   SceneLoadManager.MapId : 0", c.Rig.Stage.Logs.First(l => l.Text.StartsWith("SendPlayerData")).Text);
+        var map = SceneLoadManager.MapId;
+        Assert.Equal("SendPlayerData : -1   SceneLoadManager.MapId : " + map, c.Rig.Stage.Logs.First(l => l.Text.StartsWith("SendPlayerData")).Text);
 
         // On with neither player nor avatar: the zero pose, at the fast pace.
         GameNet.SendingData = true;
@@ -97,19 +98,20 @@ public sealed class PoseStreamTests
         var live = poses[^1];
         Assert.Equal([1f, 2f, 3f], live.Vec3);
         Assert.Equal(0.7071f, live.Quaternion[1], 3);
-        Assert.All(poses, p => Assert.Equal((0, 0), (p.OldMapid, p.CurrentMapid)));
+        Assert.All(poses, p => Assert.Equal((map, map), (p.OldMapid, p.CurrentMapid)));
     }
 
     [Fact]
     public async Task A_map_change_shows_once_as_previous_and_current_map()
     {
         await using var c = await Connected.StartAsync();
+        var map = SceneLoadManager.MapId;
         c.Rig.StepRecording(2.5);
         SetMapId(c.Rig, 3);
         c.Rig.StepRecording(6.5);
 
         var poses = await c.ReceivedAsync<SpriteLocReq>(ZORVNetAPI.RouteType.SendSprite, 3);
-        Assert.Equal(new[] { (0, 0), (0, 3), (3, 3) }, poses.Select(p => (p.OldMapid, p.CurrentMapid)));
+        Assert.Equal(new[] { (map, map), (map, 3), (3, 3) }, poses.Select(p => (p.OldMapid, p.CurrentMapid)));
     }
 
     [Fact]
