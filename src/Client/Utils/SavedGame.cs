@@ -30,7 +30,20 @@ public sealed class SavedGame : Behaviour
 
     public void UpdateSavedInfo(SavedGameInfo info) => M_SavedGame = info;
 
-    public void LoginReturn() => NotBuilt.Yet("SavedGame.LoginReturn");
+    public const string CleanQuestion = "该操作将清理所有资源并重新下载，\n是否继续？";
 
-    public void ReturnToDownload(bool confrim) => NotBuilt.Yet("SavedGame.ReturnToDownload");
+    /// <summary>Asks whether to clean and re-download.</summary>
+    public void LoginReturn()
+    {
+        UI.ConfrimWindow.OpenConfrimWindow(CleanQuestion);
+        UI.ConfrimWindow.OnConfrimWindowOperated += ReturnToDownload;
+    }
+
+    public void ReturnToDownload(bool confrim)
+    {
+        UI.ConfrimWindow.OnConfrimWindowOperated -= ReturnToDownload;
+        if (!confrim)
+            return;
+        NotBuilt.Yet("SavedGame.ReturnToDownload");
+    }
 }
