@@ -16,6 +16,9 @@ public sealed class BackKeyChain : Behaviour
 
     private IDisposable? _hook;
 
+    /// <summary>What the last back press that reached the chain did.</summary>
+    public BackKeyResult Last { get; private set; }
+
     protected override void OnEnable() => _hook = Engine.Hooks.Add(FramePhase.Input, Step, Order);
 
     protected override void OnDisable()
@@ -30,26 +33,27 @@ public sealed class BackKeyChain : Behaviour
         if (!input.GetKeyDown(Key.Escape))
             return;
         input.UseKeyDown(Key.Escape);
-        HandleBack();
+        Last = HandleBack();
     }
 
     /// <summary>One back press, with the text edit already over.</summary>
-    public static void HandleBack()
+    public static BackKeyResult HandleBack()
     {
         var ui = UIManager.instance;
         if (ui is not null && ui.IsMenuShown(ConfrimWindow.MenuName) && ConfrimWindow.instance is { } question)
         {
             // The asker hears no, and so leaves the event before any other question is asked.
             question.Answer(false);
-            return;
+            return BackKeyResult.QuestionCancelled;
         }
 
         if (ui is { IsMenuOpen: true })
         {
             ui.CloseGameMenu();
-            return;
+            return BackKeyResult.MenuClosed;
         }
 
         ApplicationExit.ins?.AskExit();
+        return BackKeyResult.ExitAsked;
     }
 }

@@ -22,6 +22,8 @@ public static class FrameAndMenusBuilder
         frame.Root.SetActive(true);
         var toast = ToastBuilder.Build(ui, scene);
 
+        // the back key's last stop; the exit question itself comes with the meetings
+        new SceneObject("ApplicationExit", scene).AddComponent<ApplicationExit>();
         var quality = new SceneObject("DevicePerformanceUtil", scene).AddComponent<DevicePerformanceUtil>();
         quality.qualitySets.AddRange(settings.QualityToggles);
         ShowVersionThroughSession(scene, settings);
