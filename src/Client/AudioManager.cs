@@ -39,7 +39,8 @@ public sealed class AudioManager : Behaviour
 
     public static void SetFootstepSound(int sound)
     {
-        if (instance?.footStepSound is { } source)
+        // a surface without its clip keeps the current one
+        if (instance?.footStepSound is { } source && sound >= 0 && sound < instance.footStepClips.Count)
             source.Clip = instance.footStepClips[sound];
     }
 
