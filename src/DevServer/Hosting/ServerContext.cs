@@ -114,7 +114,9 @@ internal sealed class ServerContext
             file.Save(() =>
             {
                 var (users, last) = Users.Snapshot();
-                return new AccountRecords(last, users, Tokens.Snapshot());
+                // Simulated visitors' tokens end with the run, like the visitors.
+                var tokens = Tokens.Snapshot().Where(t => Users.Find(t.UserId) is not { Simulated: true }).ToList();
+                return new AccountRecords(last, users, tokens);
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
