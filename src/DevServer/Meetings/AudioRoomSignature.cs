@@ -19,20 +19,23 @@ internal sealed class AudioRoomSignature
     private const string Prefix = "v1.";
     private const int KeyBytes = 32;
 
-    private readonly byte[] _key;
+    private readonly Lazy<byte[]> _key;
     private readonly TimeProvider _clock;
 
     public AudioRoomSignature(byte[] key, TimeProvider clock)
+        : this(new Lazy<byte[]>(key), clock)
     {
-        if (key.Length < KeyBytes)
-            throw new ArgumentException("the signing key is too short", nameof(key));
+    }
+
+    private AudioRoomSignature(Lazy<byte[]> key, TimeProvider clock)
+    {
         _key = key;
         _clock = clock;
     }
 
-    /// <summary>Reads the data folder's key, generating it (mode 0600) on first use.</summary>
+    /// <summary>Uses the data folder's key, generating it (mode 0600) when the first signature needs it.</summary>
     public static AudioRoomSignature ForFolder(string dataFolder, TimeProvider clock) =>
-        new(LoadOrCreateKey(Path.Combine(dataFolder, KeyFileName)), clock);
+        new(new Lazy<byte[]>(() => LoadOrCreateKey(Path.Combine(dataFolder, KeyFileName))), clock);
 
     /// <summary>A signature for the user and application, valid for <paramref name="lifetime"/>; with its expiry in Unix seconds.</summary>
     public (string Signature, long ExpireUnixSeconds) Sign(string userId, uint appId, TimeSpan lifetime)
@@ -79,7 +82,13 @@ internal sealed class AudioRoomSignature
     private static string Payload(string userId, uint appId, long expire) =>
         string.Join('\n', userId, appId.ToString(CultureInfo.InvariantCulture), expire.ToString(CultureInfo.InvariantCulture));
 
-    private byte[] Mac(byte[] payload) => HMACSHA256.HashData(_key, payload);
+    private byte[] Mac(byte[] payload)
+    {
+        byte[] key = _key.Value;
+        if (key.Length < KeyBytes)
+            throw new InvalidDataException("the audio-room signing key is too short");
+        return HMACSHA256.HashData(key, payload);
+    }
 
     private static byte[] LoadOrCreateKey(string path)
     {
