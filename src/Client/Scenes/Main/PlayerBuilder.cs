@@ -25,6 +25,9 @@ public static class PlayerBuilder
     /// <summary>0.24 degrees a pixel: a full turn for about 1,500 px of drag.</summary>
     public const float DesktopMouseSensitive = 4.8f;
 
+    /// <summary>The stick stays faint when pressed: on the desktop the keys press it, and it only shows where the walk comes from.</summary>
+    public const float DesktopStickPressedAlpha = 0.35f;
+
     public static void Build(ClientContext context, MainSceneRoot root)
     {
         ArgumentNullException.ThrowIfNull(context);
@@ -122,6 +125,7 @@ public static class PlayerBuilder
         handle.RaycastTarget = false;
         var stick = stickObject.AddComponent<ScreenJoystick>();
         stick.axisOptions = AxisOptions.Both;
+        stick.pressedAlpha = DesktopStickPressedAlpha;
         stick.background = background.RectTransform;
         stick.handle = handle.RectTransform;
         return (canvas, stick, look);
