@@ -107,6 +107,8 @@ internal sealed class PlayerWorld : IDisposable
 
     public void Dispose()
     {
+        // the player's singletons must not outlive the test
+        Stage.DestroyAllObjects();
         Stage.Dispose();
     }
 
