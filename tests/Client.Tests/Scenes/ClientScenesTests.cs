@@ -9,6 +9,8 @@ using TeloVarin.TestKit;
 
 namespace TeloVarin.Client.Tests.Scenes;
 
+// Scene 1 holds the session hub and the scene singletons, which are process-wide statics.
+[Collection(NetStaticsCollection.Name)]
 public sealed class ClientScenesTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("client-scenes-").FullName;

@@ -103,6 +103,12 @@ internal sealed class SessionRig : IDisposable
         }
     }
 
+    /// <summary>The toasts asked for: with no toast object in the rig's scene each one is logged instead.</summary>
+    public string[] Toasts => Stage.Logs.Select(l => l.Text).Where(t => t.StartsWith(NoToastPrefix, StringComparison.Ordinal))
+        .Select(t => t[NoToastPrefix.Length..]).ToArray();
+
+    private const string NoToastPrefix = "MessageShow: no toast in this scene for: ";
+
     public int CountLogs(string contains) => Stage.Logs.Count(l => l.Text.Contains(contains, StringComparison.Ordinal));
 
     /// <summary>Closes the client before the test's peers go, so their sockets never reset a live reader.</summary>
