@@ -29,6 +29,8 @@ internal sealed class SessionRig : IDisposable
         // The queue is process-wide; drain it every frame whichever host another test left behind.
         _drain = Stage.Engine.Hooks.Add(FramePhase.AfterUpdate, FrameLoop.Drain);
 
+        // Toasts are read from the log: no toast object of an earlier test may take them.
+        Client.UI.MessageShow.instance = null;
         beforeWake?.Invoke(this);
         var savedObject = Stage.Create("SavedGame");
         savedObject.SetActive(false);
