@@ -1,6 +1,7 @@
 using TeloVarin.Client.Utils;
 using TeloVarin.Platform.Graphics;
 using TeloVarin.Platform.Objects;
+using TeloVarin.Platform.Video;
 
 namespace TeloVarin.Client;
 
@@ -8,6 +9,8 @@ namespace TeloVarin.Client;
 public sealed class ObjectDisplay : Behaviour
 {
     public static ObjectDisplay? ins;
+
+    public VideoPlayer? videoPlayer;
 
     protected override void Awake() => ins = this;
 

@@ -23,6 +23,7 @@ public sealed class SceneLoadManager : Behaviour
 
     private int currentSceneMapId;
     private string loadedSceneName = string.Empty;
+    private string currentScene = string.Empty;
     private int currentSpawn = -1;
 
     public static event Action? OnSceneLoadStart;
@@ -36,6 +37,9 @@ public sealed class SceneLoadManager : Behaviour
         : string.Empty;
 
     public static string LoadedSceneMap => instance?.loadedSceneName ?? string.Empty;
+
+    /// <summary>A content scene is loaded (none at the login screen or after a log-out).</summary>
+    public static bool HasContentScene => !string.IsNullOrEmpty(instance?.currentScene);
 
     public static int CurrentSpawn => instance?.currentSpawn ?? -1;
 

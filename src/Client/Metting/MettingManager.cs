@@ -2,6 +2,7 @@ using NetAPI.NetMessage;
 using TeloVarin.Client.SceneEdit;
 using TeloVarin.Client.Utils;
 using TeloVarin.Platform.Objects;
+using TeloVarin.Platform.Video;
 using zorv.tund.com.protocol;
 
 namespace TeloVarin.Client.Metting;
@@ -18,6 +19,10 @@ public sealed class MettingManager : Behaviour
         if (instance == this)
             instance = null;
     }
+
+    public VideoPlayer? mediaVideo;
+
+    public SceneObject? l_MettingEx;
 
     public static bool IsUserInMetting { get; set; }
 
@@ -45,13 +50,17 @@ public sealed class MettingManager : Behaviour
 
     public void ReloadCurrentUserAvatar() => NotBuilt.Yet("MettingManager.ReloadCurrentUserAvatar");
 
-    public void ReloadMettingUserInScene(Meeting.Join record) => NotBuilt.Yet("MettingManager.ReloadMettingUserInScene");
+    public void ReloadMettingUserInScene(Sprite.OnlineList list) => NotBuilt.Yet("MettingManager.ReloadMettingUserInScene");
 
     public void InitChairsAndPic(SceneMap? map) => NotBuilt.Yet("MettingManager.InitChairsAndPic");
 
     public void SendTakePicRequest(bool value) => NotBuilt.Yet("MettingManager.SendTakePicRequest");
 
     public void OnToggleMic(bool isOn) => NotBuilt.Yet("MettingManager.OnToggleMic");
+
+    public void SetMediaDisplay(string mediaUrl, bool isImage, int time) => NotBuilt.Yet("MettingManager.SetMediaDisplay");
+
+    public void UpdateUserMicStateIcon(string uid, bool state) => NotBuilt.Yet("MettingManager.UpdateUserMicStateIcon");
 
     public static void CloseHostOnly() => NotBuilt.Yet("MettingManager.CloseHostOnly");
 }

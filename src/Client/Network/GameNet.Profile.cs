@@ -1,5 +1,6 @@
 #pragma warning disable CS0067, CS0649 // raised and set once the feature is built
 
+using NetAPI.NetMessage;
 using TeloVarin.Client.Utils;
 
 namespace TeloVarin.Client.Network;
@@ -35,11 +36,11 @@ public sealed partial class GameNet
     public static event Action? OnVerifyRequestRequired;
     public static event Action<string>? OnVerifyCodeReceived;
 
-    public static void SendVerifyCode(string phone) => NotBuilt.Yet("GameNet.SendVerifyCode");
-    public static void LoginAccount(string phone, string code) => NotBuilt.Yet("GameNet.LoginAccount");
-    public static void IdVerify(string phone, string name, string idNumber) => NotBuilt.Yet("GameNet.IdVerify");
-    public static void MidReg(string userId) => NotBuilt.Yet("GameNet.MidReg");
-    public static void GetUserMid() => NotBuilt.Yet("GameNet.GetUserMid");
     public void UpdatePlayerAvatar(int index) => NotBuilt.Yet("GameNet.UpdatePlayerAvatar");
     public void ConnectSprite() => NotBuilt.Yet("GameNet.ConnectSprite");
+
+    public void OnPlayerInfoReceived(GetUserInfo info) => NotBuilt.Yet("GameNet.OnPlayerInfoReceived");
+
+    /// <summary>The token-refresh reply: saves the token and, at the login screen, logs in by it.</summary>
+    public void OnTokenRefreshed(Login.RefreshToken record) => NotBuilt.Yet("GameNet.OnTokenRefreshed");
 }

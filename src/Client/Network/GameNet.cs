@@ -1,72 +1,91 @@
-#pragma warning disable CS0067, CS0649 // raised and set once the feature is built
-
 using NetAPI;
-using TeloVarin.Client.Utils;
-using TeloVarin.Platform.Graphics;
+using TeloVarin.Platform.Device;
+using TeloVarin.Platform.Diagnostics;
 using TeloVarin.Platform.Objects;
+using TeloVarin.Platform.Routines;
+using TeloVarin.Client.UI;
 using TeloVarin.Platform.UI;
 
 namespace TeloVarin.Client.Network;
 
-/// <summary>The session hub: the server connection, its supervision and the request wrappers.</summary>
+/// <summary>
+/// The session hub of the main scene: owns the session's network client, keeps it connected, routes the
+/// server's records to the rest of the client, streams the local pose and offers the request wrappers.
+/// Reached through <see cref="instance"/> and its static members; everything runs on the frame loop.
+/// </summary>
 public sealed partial class GameNet : Behaviour
 {
     public static GameNet? instance;
 
+    /// <summary>Set by the scene before the object wakes.</summary>
+    public ClientContext Context = null!;
+
+    /// <summary>Test switch: the test server's port; the log files read it too.</summary>
     public bool testV;
+
+    /// <summary>Copied into the client's log switches at every set-up.</summary>
     public bool debug;
+
+    /// <summary>The network indicator, shown while heartbeat replies are overdue.</summary>
     public SceneObject? networkDisplay;
+
     public List<Label> applicationVersionInfo = new();
 
-    private ZORVNetAPI? netAPI;
+    private ZORVNetAPI netAPI = null!;
     private bool sendingData;
 
+    /// <summary>The session's client; the same object through every reconnect.</summary>
     public static ZORVNetAPI? NetAPI => instance?.netAPI;
 
+    /// <summary>Pose switch: on, the real pose five times a second; off, the zero pose every 2 s.</summary>
     public static bool SendingData
     {
         get => instance?.sendingData ?? false;
         set
         {
-            NotBuilt.Yet("GameNet.SendingData");
-            if (instance is not null)
-                instance.sendingData = value;
+            if (instance is null)
+                return;
+            instance.sendingData = value;
+            Log.Info("sendingData : " + (value ? "True" : "False"));
         }
     }
 
-    /// <summary>Raised on the frame loop when the server connection fails; the login screen listens.</summary>
-    public static event Action<Exception>? OnServerError;
+    protected override void Awake()
+    {
+        instance = this;
+        MainThreadQueue.initMainThreadQueue(false);
+    }
 
-    public static event Action? OnTencentSigReceived;
-    public static event Action? OnJoinMettingReturn;
-    public static event Action? OnMettingUserJoined;
-    public static event Action<Texture>? OnMediaImageLoaded;
+    protected override void Start()
+    {
+        SetAppVersionInfo();
+        Context.DeviceServices.Screen.SleepTimeout = SleepTimeout.NeverSleep;
+        ConnectionInit();
+        if (retryConnect is not null)
+            StopRoutine(retryConnect);
+        retryConnect = StartRoutine(ConnectionCheck());
+    }
 
-    protected override void Awake() => instance = this;
+    protected override void Update() => WatchHeartbeat(Engine.Time.Delta);
+
+    protected override void OnApplicationQuit()
+    {
+        QuitSession();
+        Log.Info("网络模块已退出");
+    }
 
     protected override void OnDestroy()
     {
-        if (instance == this)
+        if (ReferenceEquals(instance, this))
             instance = null;
     }
 
-    public void ReturnToLogin() => NotBuilt.Yet("GameNet.ReturnToLogin");
-
-    public static void SpriteEnter() => NotBuilt.Yet("GameNet.SpriteEnter");
-    public static void SpriteExit() => NotBuilt.Yet("GameNet.SpriteExit");
-    public static void GetOnlineUserInfo() => NotBuilt.Yet("GameNet.GetOnlineUserInfo");
-    public static void GetNotification() => NotBuilt.Yet("GameNet.GetNotification");
-    public static void GetQuestList() => NotBuilt.Yet("GameNet.GetQuestList");
-    public static void QuestComplete(string id, int type) => NotBuilt.Yet("GameNet.QuestComplete");
-    public static void SendSystemInfoRequest() => NotBuilt.Yet("GameNet.SendSystemInfoRequest");
-    public static void GetTeamInfo() => NotBuilt.Yet("GameNet.GetTeamInfo");
-    public static void SendCreatTeam() => NotBuilt.Yet("GameNet.SendCreatTeam");
-    public static void SendTeamJoin(int code) => NotBuilt.Yet("GameNet.SendTeamJoin");
-    public static void SendTeamLeave(int teamCode) => NotBuilt.Yet("GameNet.SendTeamLeave");
-    public static void GetMediaList(string mettingId) => NotBuilt.Yet("GameNet.GetMediaList");
-    public static void GetMettingUserList(string mettingId) => NotBuilt.Yet("GameNet.GetMettingUserList");
-    public static void MediaOperate(int actionId, string mediaId, int state) => NotBuilt.Yet("GameNet.MediaOperate");
-    public static void SendMettingMicAccessInfo(string mettingId, string uid, bool isOn) => NotBuilt.Yet("GameNet.SendMettingMicAccessInfo");
-    public static void SendGetMediaUrlRequest(int videoIndex) => NotBuilt.Yet("GameNet.SendGetMediaUrlRequest");
-    public static void LoadMeidaTexture(string url) => NotBuilt.Yet("GameNet.LoadMeidaTexture");
+    public void SetAppVersionInfo()
+    {
+        foreach (var text in applicationVersionInfo)
+        {
+            if (text.IsAlive())
+                text.Text = "当前版本：" + Context.AppVersion;
+        }
+    }
 }

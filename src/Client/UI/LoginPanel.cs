@@ -1,5 +1,6 @@
 using TeloVarin.Client.Utils;
 using TeloVarin.Platform.Objects;
+using TeloVarin.Platform.UI;
 
 namespace TeloVarin.Client.UI;
 
@@ -15,6 +16,12 @@ public sealed class LoginPanel : Behaviour
         if (instance == this)
             instance = null;
     }
+
+    public SceneObject? manualPanel;
+
+    public SceneObject? autoPanel;
+
+    public Button? loginButton;
 
     private static bool online;
     private static bool isFirstLogin;
@@ -41,6 +48,9 @@ public sealed class LoginPanel : Behaviour
     public void RemoveGameNetAction() => NotBuilt.Yet("LoginPanel.RemoveGameNetAction");
 
     public void LogOut() => NotBuilt.Yet("LoginPanel.LogOut");
+
+    /// <summary>The log-out of a lost connection: the stored phone and token and the client's token stay.</summary>
+    public void LogOutKeepingRecord() => NotBuilt.Yet("LoginPanel.LogOutKeepingRecord");
 
     public void SkipVideo(bool confrim) => NotBuilt.Yet("LoginPanel.SkipVideo");
 

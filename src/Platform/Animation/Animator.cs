@@ -13,7 +13,10 @@ namespace TeloVarin.Platform.Animation;
 public sealed class Animator : Behaviour
 {
     private AnimatorController? _controller;
+    // a template copy shares the controller but runs its own machine, made on first use
+    [NotCopied]
     private AnimatorMachine? _machine;
+    [NotCopied]
     private AnimatorSystem? _system;
 
     public AnimatorController? Controller
@@ -26,57 +29,67 @@ public sealed class Animator : Behaviour
             if (_machine is not null)
                 _machine.EventRaised -= Forward;
             _controller = value;
-            _machine = value is null ? null : new AnimatorMachine(value);
-            if (_machine is not null)
-                _machine.EventRaised += Forward;
+            _machine = null;
         }
     }
 
     /// <summary>The running machine (null without a controller).</summary>
-    public AnimatorMachine? Machine => _machine;
+    public AnimatorMachine? Machine
+    {
+        get
+        {
+            if (_machine is null && _controller is not null)
+            {
+                _machine = new AnimatorMachine(_controller);
+                _machine.EventRaised += Forward;
+            }
+
+            return _machine;
+        }
+    }
 
     public bool ApplyRootMotion { get; set; }
 
     public float Speed
     {
-        get => _machine?.Speed ?? 1f;
+        get => Machine?.Speed ?? 1f;
         set
         {
-            if (_machine is not null)
-                _machine.Speed = value;
+            if (Machine is { } machine)
+                machine.Speed = value;
         }
     }
 
-    public string? CurrentStateName => _machine?.CurrentState?.Name;
+    public string? CurrentStateName => Machine?.CurrentState?.Name;
 
-    public float NormalizedTime => _machine?.NormalizedTime ?? 0;
+    public float NormalizedTime => Machine?.NormalizedTime ?? 0;
 
-    public bool IsInTransition => _machine?.IsInTransition ?? false;
+    public bool IsInTransition => Machine?.IsInTransition ?? false;
 
     public event Action<AnimationEventArgs>? EventRaised;
 
-    public bool IsInState(string state) => _machine?.IsInState(state) ?? false;
+    public bool IsInState(string state) => Machine?.IsInState(state) ?? false;
 
-    public void SetBool(string name, bool value) => _machine?.SetBool(name, value);
+    public void SetBool(string name, bool value) => Machine?.SetBool(name, value);
 
-    public bool GetBool(string name) => _machine?.GetBool(name) ?? false;
+    public bool GetBool(string name) => Machine?.GetBool(name) ?? false;
 
-    public void SetInteger(string name, int value) => _machine?.SetInteger(name, value);
+    public void SetInteger(string name, int value) => Machine?.SetInteger(name, value);
 
-    public int GetInteger(string name) => _machine?.GetInteger(name) ?? 0;
+    public int GetInteger(string name) => Machine?.GetInteger(name) ?? 0;
 
-    public void SetFloat(string name, float value) => _machine?.SetFloat(name, value);
+    public void SetFloat(string name, float value) => Machine?.SetFloat(name, value);
 
-    public float GetFloat(string name) => _machine?.GetFloat(name) ?? 0;
+    public float GetFloat(string name) => Machine?.GetFloat(name) ?? 0;
 
-    public void SetTrigger(string name) => _machine?.SetTrigger(name);
+    public void SetTrigger(string name) => Machine?.SetTrigger(name);
 
-    public void ResetTrigger(string name) => _machine?.ResetTrigger(name);
+    public void ResetTrigger(string name) => Machine?.ResetTrigger(name);
 
-    public void Play(string state) => _machine?.Play(state);
+    public void Play(string state) => Machine?.Play(state);
 
     /// <summary>Advances by <paramref name="seconds"/> now (also used by the per-frame step).</summary>
-    public void Step(float seconds) => _machine?.Update(seconds);
+    public void Step(float seconds) => Machine?.Update(seconds);
 
     protected override void OnEnable()
     {

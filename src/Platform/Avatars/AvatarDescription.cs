@@ -1,3 +1,4 @@
+using System.Numerics;
 using TeloVarin.Platform.Graphics;
 
 namespace TeloVarin.Platform.Avatars;
@@ -13,4 +14,11 @@ public sealed record AvatarDescription(
     float Height = 1f,
     float Build = 1f,
     float HeadSize = 1f,
-    bool LongHair = false);
+    bool LongHair = false)
+{
+    /// <summary>The first-person camera point, local to the avatar's feet: at the eyes, just in front of the face.</summary>
+    public Vector3 FirstPersonPoint => new(0, 1.62f * Height, 0.14f);
+
+    /// <summary>The third-person camera point, local to the avatar's feet: behind and above the head.</summary>
+    public Vector3 ThirdPersonPoint => new(0, 1.62f * Height + 0.7f, -3.2f);
+}

@@ -9,8 +9,10 @@ namespace TeloVarin.Platform.Avatars;
 /// A humanoid figure of primitives on its object, built from <see cref="Description"/> when it wakes and
 /// posed after every frame's updates from the parameters "Forward" (walk speed 0..1), "Turn" (-1..1),
 /// "Sit" and "Emote" (see <see cref="AvatarEmote"/>), read from <see cref="Parameters"/> or else the
-/// animator on this object or above it. Changes blend in over a fraction of a second. The figure's
-/// parts take the layer of its "Figure" object, so setting that layer hides or shows the whole body.
+/// animator on this object or above it. Changes blend in over a fraction of a second. An emote plays
+/// one cycle (<see cref="AvatarEmoteLength"/>), raises <see cref="EmoteEnded"/> and is not shown again
+/// until "Emote" changes. The figure's parts take the layer of its "Figure" object, so setting that
+/// layer hides or shows the whole body.
 /// </summary>
 public sealed class AvatarRig : Behaviour
 {
@@ -22,6 +24,7 @@ public sealed class AvatarRig : Behaviour
     private float _emoteWeight;
     private float _phase;
     private float _emoteTime;
+    private AvatarEmote _finished;
     [NotCopied]
     private int _layerApplied = -1;
     [NotCopied]
@@ -38,6 +41,9 @@ public sealed class AvatarRig : Behaviour
 
     /// <summary>The emote being shown (or fading out).</summary>
     public AvatarEmote Emote { get; private set; }
+
+    /// <summary>Raised once when an emote's cycle has played through while "Emote" still asks for it.</summary>
+    public event Action<AvatarEmote>? EmoteEnded;
 
     /// <summary>Blended weights, 0..1: walking, sitting, emote.</summary>
     public (float Walk, float Sit, float Emote) Weights => (_walk, _sit, _emoteWeight);
@@ -72,7 +78,10 @@ public sealed class AvatarRig : Behaviour
         var turn = Math.Clamp(p?.GetFloat("Turn") ?? 0f, -1f, 1f);
         var sit = p?.GetBool("Sit") ?? false;
         var emoteValue = p?.GetInteger("Emote") ?? 0;
-        var emote = emoteValue is >= 1 and <= (int)AvatarEmote.Point ? (AvatarEmote)emoteValue : AvatarEmote.None;
+        var asked = emoteValue is >= 1 and <= (int)AvatarEmote.Point ? (AvatarEmote)emoteValue : AvatarEmote.None;
+        if (asked != _finished)
+            _finished = AvatarEmote.None; // another value asks again
+        var emote = asked == _finished ? AvatarEmote.None : asked;
 
         _walk = Approach(_walk, sit ? 0f : forward, 8f * dt);
         _sit = Approach(_sit, sit ? 1f : 0f, 4f * dt);
@@ -87,6 +96,11 @@ public sealed class AvatarRig : Behaviour
             Emote = AvatarEmote.None;
         _phase = (_phase + dt * MathF.Tau * StrideHz * _walk) % MathF.Tau;
         _emoteTime += dt;
+        if (emote != AvatarEmote.None && _emoteTime >= AvatarEmoteLength.Of(emote))
+        {
+            _finished = emote;
+            EmoteEnded?.Invoke(emote);
+        }
 
         var w = _walk;
         var s = _sit;

@@ -33,6 +33,12 @@ public sealed class HttpRequest
 
     public bool KeepAlive { get; set; } = true;
 
+    /// <summary>
+    /// Largest body taken, checked against the announced length and while reading; a longer one fails
+    /// the request. Null takes any length.
+    /// </summary>
+    public long? MaxBodyBytes { get; set; }
+
     /// <summary>Where the body is written; null keeps it in <see cref="Body"/>.</summary>
     public string? DestinationPath { get; set; }
 

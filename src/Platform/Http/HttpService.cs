@@ -42,10 +42,13 @@ public sealed class HttpService : IDisposable
     /// Downloads a picture into a texture; the callback gets the texture (or null) and the request, whose
     /// state and error say why there is none. It runs once, through the dispatcher.
     /// </summary>
-    public HttpRequest GetPicture(string url, Action<Texture?, HttpRequest> completed)
+    public HttpRequest GetPicture(string url, Action<Texture?, HttpRequest> completed) => GetPicture(new HttpRequest(url), completed);
+
+    /// <summary>The same with the request's own settings (time-outs, <see cref="HttpRequest.MaxBodyBytes"/>).</summary>
+    public HttpRequest GetPicture(HttpRequest request, Action<Texture?, HttpRequest> completed)
     {
+        ArgumentNullException.ThrowIfNull(request);
         ArgumentNullException.ThrowIfNull(completed);
-        var request = new HttpRequest(url);
         request.Completed += r =>
         {
             if (r.State != HttpRequestState.Finished)
@@ -127,6 +130,9 @@ public sealed class HttpService : IDisposable
             }
 
             request.TotalBytes = response.Content.Headers.ContentLength ?? -1;
+            var limit = request.MaxBodyBytes;
+            if (limit is { } announcedLimit && request.TotalBytes > announcedLimit)
+                throw new BodyTooLargeException(request.TotalBytes, announcedLimit);
             await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             Stream sink;
             if (request.DestinationPath is { } destination)
@@ -158,8 +164,10 @@ public sealed class HttpService : IDisposable
 
                     if (filled == 0)
                         break;
-                    await sink.WriteAsync(buffer.AsMemory(0, filled), token).ConfigureAwait(false);
                     received += filled;
+                    if (limit is { } readLimit && received > readLimit)
+                        throw new BodyTooLargeException(received, readLimit);
+                    await sink.WriteAsync(buffer.AsMemory(0, filled), token).ConfigureAwait(false);
                     request.ReceivedBytes = received;
                     QueueProgress(request);
                     if (filled < buffer.Length)

@@ -16,6 +16,8 @@ public sealed class CharacterController : Collider
     private readonly CapsuleMover _mover = new();
     private readonly List<MoverContact> _contacts = new();
     private readonly List<IControllerHitHandler> _handlers = new();
+    private readonly List<MoverContact> _reported = new();
+    private bool _reporting;
     private float _height = 2f;
     private float _radius = 0.5f;
     private float _stepOffset = 0.3f;
@@ -106,16 +108,40 @@ public sealed class CharacterController : Collider
 
     private void Report()
     {
+        // a handler may move the controller again, which reports again: that nested report gets lists of its own
+        if (_reporting)
+        {
+            var handlers = new List<IControllerHitHandler>();
+            SceneObject.GetComponents(handlers);
+            Report(new List<MoverContact>(_contacts), handlers);
+            return;
+        }
+
         _handlers.Clear();
         SceneObject.GetComponents(_handlers);
         if (_handlers.Count == 0)
             return;
-        foreach (var contact in _contacts.ToArray())
+        _reported.Clear();
+        _reported.AddRange(_contacts);
+        _reporting = true;
+        try
+        {
+            Report(_reported, _handlers);
+        }
+        finally
+        {
+            _reporting = false;
+        }
+    }
+
+    private void Report(List<MoverContact> reported, List<IControllerHitHandler> handlers)
+    {
+        foreach (var contact in reported)
         {
             if (contact.Proxy.Owner is not Collider other)
                 continue;
             var hit = new ControllerHit(this, other, contact.Point, contact.Normal, contact.MoveDirection, contact.MoveLength);
-            foreach (var handler in _handlers)
+            foreach (var handler in handlers)
             {
                 if (handler is Behaviour { IsActiveAndEnabled: false })
                     continue;

@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace TeloVarin.Platform.Physics;
 
-/// <summary>A collider touched by a character controller's move.</summary>
-public sealed record ControllerHit(
+/// <summary>A collider touched by a character controller's move (a value: a move every physics step allocates nothing).</summary>
+public readonly record struct ControllerHit(
     CharacterController Controller,
     Collider Collider,
     Vector3 Point,

@@ -4,6 +4,7 @@ using TeloVarin.Platform.Graphics;
 using TeloVarin.Platform.Objects;
 using TeloVarin.Platform.Rendering;
 using TeloVarin.Platform.UI;
+using TeloVarin.TestKit.Desktop;
 
 namespace TeloVarin.Desktop.Tests.Canvas;
 

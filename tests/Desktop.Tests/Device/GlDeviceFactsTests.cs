@@ -1,6 +1,7 @@
 using TeloVarin.Desktop.Device;
 using TeloVarin.Desktop.Tests.Support;
 using TeloVarin.Platform.Device;
+using TeloVarin.TestKit.Desktop;
 
 namespace TeloVarin.Desktop.Tests.Device;
 

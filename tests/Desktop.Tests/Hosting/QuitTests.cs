@@ -1,5 +1,6 @@
 using TeloVarin.Desktop.Tests.Support;
 using TeloVarin.Platform.Objects;
+using TeloVarin.TestKit.Desktop;
 
 namespace TeloVarin.Desktop.Tests.Hosting;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using TeloVarin.Desktop.Tests.Support;
 using TeloVarin.Platform.Graphics;
 using TeloVarin.Platform.Rendering;
+using TeloVarin.TestKit.Desktop;
 
 namespace TeloVarin.Desktop.Tests.Rendering;
 

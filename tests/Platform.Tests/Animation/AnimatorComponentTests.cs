@@ -42,3 +42,32 @@ public class AnimatorComponentTests
         Assert.True(animator.IsInState("Idle")); // a disabled animator stands still
     }
 }
+
+public class AnimatorCopyTests
+{
+    [Fact]
+    public void A_template_copy_runs_its_own_parameters_and_events()
+    {
+        using var stage = new TestStage(0.02);
+        var template = stage.Create("Template");
+        template.SetActive(false);
+        var controller = new AnimatorController("avatar").AddParameter("Emote", AnimatorParameterType.Int);
+        controller.AddState("Idle", 0.1f, loop: true).AddEvent(0.05f, "Tick");
+        var original = template.AddComponent<Animator>();
+        original.Controller = controller;
+        original.SetInteger("Emote", 4);
+
+        var copy = EngineObject.Instantiate(template);
+        copy.SetActive(true);
+        var animator = copy.GetComponent<Animator>()!;
+        var listener = copy.AddComponent<PageListener>();
+        animator.SetInteger("Emote", 2);
+
+        Assert.Same(controller, animator.Controller);
+        Assert.NotSame(original.Machine, animator.Machine);
+        Assert.Equal(4, original.GetInteger("Emote"));
+        Assert.Equal(2, animator.GetInteger("Emote"));
+        stage.Step(5);
+        Assert.Contains("Idle:Tick", listener.Heard);
+    }
+}

@@ -174,4 +174,32 @@ public sealed class AvatarRigTests : IDisposable
         Assert.Null(AvatarCatalog.ForWireId(0));
         Assert.Null(AvatarCatalog.ForWireId(AvatarCatalog.Templates.Count + 1));
     }
+
+    [Fact]
+    public void An_emote_plays_one_cycle_signals_its_end_and_waits_for_a_new_value()
+    {
+        var ended = new List<AvatarEmote>();
+        _rig.EmoteEnded += ended.Add;
+        _knobs.Emote = (int)AvatarEmote.Clap;
+        var length = AvatarEmoteLength.Of(AvatarEmote.Clap);
+        Assert.True(length > 0.5f);
+
+        _stage.StepSeconds(length - 0.1);
+        Assert.Empty(ended);
+        Assert.Equal(1f, _rig.Weights.Emote, 3);
+        _stage.StepSeconds(0.2);
+        Assert.Equal([AvatarEmote.Clap], ended);
+        _stage.StepSeconds(1);
+        Assert.Equal(0f, _rig.Weights.Emote); // "Emote" still asks for it, but the cycle is over
+        Assert.Equal(AvatarEmote.None, _rig.Emote);
+        Assert.Single(ended);
+
+        _knobs.Emote = -1;
+        _stage.Step();
+        _knobs.Emote = (int)AvatarEmote.Clap;
+        _stage.Step();
+        Assert.Equal(AvatarEmote.Clap, _rig.Emote);
+        _stage.StepSeconds(length + 0.1);
+        Assert.Equal(2, ended.Count);
+    }
 }

@@ -34,6 +34,13 @@ public sealed class HttpServiceTests : IDisposable
                 case "/notpic.png":
                     await LoopbackHttpServer.Answer(s, 200, "OK", Encoding.UTF8.GetBytes("<html>sorry</html>"), ct);
                     break;
+                case "/chunked":
+                    // No announced length: only the read can find the body too long.
+                    await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n{Payload.Length:x}\r\n"), ct);
+                    await s.WriteAsync(Payload, ct);
+                    await s.WriteAsync(Encoding.ASCII.GetBytes("\r\n0\r\n\r\n"), ct);
+                    await s.FlushAsync(ct);
+                    break;
                 case "/small":
                     await LoopbackHttpServer.Answer(s, 200, "OK", Encoding.UTF8.GetBytes("hello"), ct);
                     break;
@@ -223,6 +230,29 @@ public sealed class HttpServiceTests : IDisposable
         for (var i = 0; i < rgba.Length; i += 4)
             (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (0x20, 0xC0, 0x40, 0xFF);
         return TeloVarin.Platform.Imaging.PngEncoder.Encode(rgba, 6, 4);
+    }
+
+    [Theory]
+    [InlineData("/big", 1024 * 1024, HttpRequestState.Error)]
+    [InlineData("/chunked", 1024 * 1024, HttpRequestState.Error)]
+    [InlineData("/big", 4 * 1024 * 1024, HttpRequestState.Finished)]
+    [InlineData("/chunked", 4 * 1024 * 1024, HttpRequestState.Finished)]
+    public async Task A_body_over_the_limit_fails_whether_announced_or_not(string path, long limit, HttpRequestState state)
+    {
+        var request = _http.Send(new HttpRequest(_server.Url(path)) { MaxBodyBytes = limit });
+        await request.Completion.WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Equal(state, request.State);
+        if (state == HttpRequestState.Error)
+        {
+            Assert.Contains("over the limit", request.Error);
+            Assert.Empty(request.Body);
+            Assert.True(request.ReceivedBytes <= limit);
+        }
+        else
+        {
+            Assert.Equal(Payload, request.Body);
+        }
     }
 
     [Theory]

@@ -58,6 +58,33 @@ public class PhysicsSceneTests
         return (cc, so.AddComponent<Walker>());
     }
 
+    private sealed class Bouncer : Behaviour, IControllerHitHandler
+    {
+        public int Hits;
+
+        public void OnControllerColliderHit(ControllerHit hit)
+        {
+            // the first touch moves the controller once more from inside the report
+            if (Hits++ == 0)
+                GetComponent<CharacterController>()!.Move(new Vector3(0, -0.1f, 0));
+        }
+    }
+
+    [Fact]
+    public void A_hit_handler_may_move_the_controller_again()
+    {
+        using var stage = new TestStage();
+        Box(stage, "Floor", new Vector3(0, -0.5f, 0), new Vector3(100, 1, 100), "主场景");
+        var (cc, walker) = Player(stage, new Vector3(0, 0.05f, 0));
+        walker.Enabled = false;
+        var bouncer = cc.SceneObject.AddComponent<Bouncer>();
+        cc.Move(new Vector3(0, -0.2f, 0));
+        Assert.Equal(2, bouncer.Hits);
+        cc.Move(new Vector3(0, -0.2f, 0));
+        Assert.Equal(3, bouncer.Hits);
+        stage.AssertNoExceptions();
+    }
+
     [Fact]
     public void A_player_walking_through_a_trigger_enters_stays_and_exits_once_on_both_objects()
     {

@@ -81,6 +81,13 @@ public static partial class NetEventBus
             _subscribers.Clear();
     }
 
+    /// <summary>How many subscriptions each record type has now; types without any are left out.</summary>
+    public static IReadOnlyDictionary<Type, int> SubscriptionCounts()
+    {
+        lock (_lock)
+            return _subscribers.Where(p => p.Value.Count > 0).ToDictionary(p => p.Key, p => p.Value.Count);
+    }
+
     /// <summary>The number of record types that have a list, emptied ones included.</summary>
     public static string GetLogString()
     {

@@ -1,11 +1,10 @@
 using TeloVarin.Desktop.Hosting;
 using TeloVarin.Platform.Graphics;
-using TeloVarin.Platform.Imaging;
 using TeloVarin.Platform.Rendering;
 using TeloVarin.Platform.Runtime;
-using TeloVarin.TestKit;
+using Xunit;
 
-namespace TeloVarin.Desktop.Tests.Support;
+namespace TeloVarin.TestKit.Desktop;
 
 /// <summary>
 /// A real window drawn by SDL's offscreen driver (no display needed) over a test stage. Frames are
@@ -52,7 +51,7 @@ public sealed class OffscreenWindow : IDisposable
             Host.RunOneFrame();
     }
 
-    /// <summary>Draws one frame and returns the screen, saved as a PNG under the test output's artefacts folder.</summary>
+    /// <summary>Draws one frame and returns the screen, saved as a PNG in <see cref="Screens.Folder"/>.</summary>
     public Screenshot Capture(string name)
     {
         var texture = new Texture(1, 1);
@@ -60,11 +59,7 @@ public sealed class OffscreenWindow : IDisposable
         for (var i = 0; i < 5 && _pending is not null; i++)
             Host.RunOneFrame();
         Assert.Null(_pending);
-        var folder = Path.Combine(AppContext.BaseDirectory, "artefacts");
-        Directory.CreateDirectory(folder);
-        var path = Path.Combine(folder, name + ".png");
-        File.WriteAllBytes(path, PngEncoder.Encode(texture, keepAlpha: false));
-        return new Screenshot(texture, path);
+        return new Screenshot(texture, Screens.Save(name, texture));
     }
 
     public void Dispose()
@@ -74,12 +69,4 @@ public sealed class OffscreenWindow : IDisposable
         Host.Dispose();
         Stage.Dispose();
     }
-}
-
-/// <summary>A captured screen; pixel positions are from the bottom-left, as the platform's screen points.</summary>
-public sealed record Screenshot(Texture Texture, string Path)
-{
-    public Color At(float x, float y) => Texture.GetPixel((int)x, Texture.Height - 1 - (int)y);
-
-    public Color At(System.Numerics.Vector3 screenPoint) => At(screenPoint.X, screenPoint.Y);
 }

@@ -1,6 +1,7 @@
 using TeloVarin.Platform.Graphics;
+using Xunit;
 
-namespace TeloVarin.Desktop.Tests.Support;
+namespace TeloVarin.TestKit.Desktop;
 
 public static class ColorAssert
 {

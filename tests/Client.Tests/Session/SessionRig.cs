@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using NetAPI;
+using TeloVarin.Client.Network;
+using TeloVarin.Client.Tests.Network;
+using TeloVarin.Client.Utils;
+using TeloVarin.Platform.Objects;
+using TeloVarin.Platform.Runtime;
+using TeloVarin.TestKit;
+
+namespace TeloVarin.Client.Tests.Session;
+
+/// <summary>
+/// A session hub on a fake clock with its settings store, pointed at a port the test chooses. Frames
+/// run as fast as they are stepped; connects and reads run on real time, so the waits for them are real.
+/// </summary>
+internal sealed class SessionRig : IDisposable
+{
+    private readonly IDisposable _drain;
+    private int _seenLogs;
+
+    public SessionRig(int apiPort, int? testPort = null, bool testSwitch = false, Action<SessionRig>? beforeWake = null)
+    {
+        FrameLoop.Drain();
+        NetEventBus.CleanAllsubscribe();
+        Stage = new TestStage();
+        Root = Directory.CreateTempSubdirectory("session-").FullName;
+        Context = ClientContext.ForTests(Stage.Engine, Root, ports: new ServerPorts(apiPort, testPort ?? apiPort, 0), testSwitch: testSwitch);
+        // The queue is process-wide; drain it every frame whichever host another test left behind.
+        _drain = Stage.Engine.Hooks.Add(FramePhase.AfterUpdate, FrameLoop.Drain);
+
+        beforeWake?.Invoke(this);
+        var savedObject = Stage.Create("SavedGame");
+        savedObject.SetActive(false);
+        Saved = savedObject.AddComponent<SavedGame>();
+        Saved.Context = Context;
+        savedObject.SetActive(true);
+
+        HubObject = Stage.Create("GameNet");
+        HubObject.SetActive(false);
+        Hub = HubObject.AddComponent<GameNet>();
+        Hub.Context = Context;
+        Hub.testV = testSwitch;
+        Indicator = Stage.Create("NetworkDisplay");
+        Hub.networkDisplay = Indicator;
+        HubObject.SetActive(true);
+    }
+
+    public TestStage Stage { get; }
+
+    public string Root { get; }
+
+    public ClientContext Context { get; }
+
+    public SceneObject HubObject { get; }
+
+    public GameNet Hub { get; }
+
+    public SavedGame Saved { get; }
+
+    public SceneObject Indicator { get; }
+
+    public ZORVNetAPI Api => GameNet.NetAPI!;
+
+    public string SavedFile => Path.Combine(Context.DataDirectories.SavedDirectory, SavedGame.FileName);
+
+    /// <summary>Steps frame by frame up to <paramref name="seconds"/>, noting when new log lines and indicator changes happened.</summary>
+    public List<(double At, string Line)> StepRecording(double seconds)
+    {
+        var timeline = new List<(double, string)>();
+        var shown = Indicator.ActiveSelf;
+        while (Stage.Seconds < seconds - 1e-9)
+        {
+            Stage.Step();
+            var logs = Stage.Logs;
+            for (; _seenLogs < logs.Count; _seenLogs++)
+                timeline.Add((Stage.Seconds, logs[_seenLogs].Text));
+            if (Indicator.ActiveSelf != shown)
+            {
+                shown = Indicator.ActiveSelf;
+                timeline.Add((Stage.Seconds, shown ? "indicator shown" : "indicator hidden"));
+            }
+        }
+
+        return timeline;
+    }
+
+    /// <summary>Waits in real time, draining the queue without stepping the clock, until the condition holds.</summary>
+    public static async Task WaitRealAsync(Func<bool> condition, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > LoopbackServer.Patience)
+                throw new TimeoutException("waited in vain for " + what);
+            await Task.Delay(2);
+        }
+    }
+
+    public int CountLogs(string contains) => Stage.Logs.Count(l => l.Text.Contains(contains, StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        Stage.Engine.MakeCurrent();
+        var api = GameNet.NetAPI;
+        EngineObject.DestroyImmediate(HubObject);
+        EngineObject.DestroyImmediate(Saved.SceneObject);
+        api?.Close();
+        _drain.Dispose();
+        FrameLoop.Drain();
+        Stage.Dispose();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

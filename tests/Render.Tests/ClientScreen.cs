@@ -1,0 +1,47 @@
+using TeloVarin.Client;
+using TeloVarin.Client.Scenes;
+using TeloVarin.Platform.Objects;
+using TeloVarin.Platform.UI;
+using TeloVarin.TestKit.Desktop;
+
+namespace TeloVarin.Render.Tests;
+
+/// <summary>
+/// The client's scenes in an offscreen window (SDL's offscreen driver: no display needed), with a
+/// headless context whose folders live in a temporary directory removed at the end.
+/// </summary>
+public sealed class ClientScreen : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("render-tests").FullName;
+
+    public ClientScreen(int width = 960, int height = 540, string version = "1.0.0")
+    {
+        Window = new OffscreenWindow(width, height);
+        Context = ClientContext.ForTests(Window.Stage.Engine, _root, version);
+        ClientScenes.Register(Window.Stage.Engine, Context);
+    }
+
+    public OffscreenWindow Window { get; }
+
+    public ClientContext Context { get; }
+
+    /// <summary>Loads a built-in scene by its index and draws a few frames of it.</summary>
+    public void Show(int sceneIndex, int frames = 3)
+    {
+        Window.Stage.Engine.MakeCurrent();
+        Window.Stage.Engine.Scenes.LoadScene(sceneIndex);
+        Window.Step(frames);
+    }
+
+    public Screenshot Capture(string name) => Window.Capture(name);
+
+    /// <summary>The active label whose object has that name.</summary>
+    public Label Label(string objectName) =>
+        EngineObject.FindObjectsOfType<Label>().Single(l => l.SceneObject.Name == objectName);
+
+    public void Dispose()
+    {
+        Window.Dispose();
+        Directory.Delete(_root, recursive: true);
+    }
+}
