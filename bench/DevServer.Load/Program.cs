@@ -5,6 +5,8 @@ using TeloVarin.DevServer.Load;
 // Bounded load run on loopback: simulated users in two maps stream poses through a development
 // server running in a child process, whose CPU time is measured.
 //   dotnet run -c Release --project bench/DevServer.Load [-- --users 200 --others 10 --rate 5 --seconds 10]
+// or, to read the server's memory while connections announce huge frames and then say nothing:
+//   dotnet run -c Release --project bench/DevServer.Load -- --flood 300
 if (args is ["--serve"])
 {
     string folder = Path.Combine(Path.GetTempPath(), "devserver-load-" + Environment.ProcessId);
@@ -25,6 +27,12 @@ if (args is ["--serve"])
         await Console.In.ReadToEndAsync();
     }
     Directory.Delete(folder, recursive: true);
+    return 0;
+}
+
+if (args is ["--flood", var count])
+{
+    Console.WriteLine(await FloodRun.RunAsync(int.Parse(count, CultureInfo.InvariantCulture)));
     return 0;
 }
 
