@@ -34,6 +34,13 @@ public sealed class DevServerHost : IAsyncDisposable
 
     public string DataFolder => Context.DataFolder;
 
+    /// <summary>Test hook: the fault to answer a package file with, by its name; null serves every package properly.</summary>
+    public Func<string, PackageFault>? PackageFaults
+    {
+        get => Context.PackageFaults;
+        set => Context.PackageFaults = value;
+    }
+
     /// <exception cref="InvalidDataException">server.json or accounts.json exists but cannot be read.</exception>
     /// <exception cref="System.Net.Sockets.SocketException">A port is taken.</exception>
     public static async Task<DevServerHost> StartAsync(DevServerOptions options, CancellationToken cancel = default)

@@ -14,10 +14,11 @@ public sealed class ClientScreen : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("render-tests").FullName;
 
-    public ClientScreen(int width = 960, int height = 540, string version = "1.0.0")
+    /// <param name="ports">The server's ports; by default port 1, which refuses, so no other server on the usual ports is found.</param>
+    public ClientScreen(int width = 960, int height = 540, string version = "1.0.0", ServerPorts? ports = null)
     {
         Window = new OffscreenWindow(width, height);
-        Context = ClientContext.ForTests(Window.Stage.Engine, _root, version);
+        Context = ClientContext.ForTests(Window.Stage.Engine, _root, version, ports ?? new ServerPorts(1, 1, 1));
         ClientScenes.Register(Window.Stage.Engine, Context);
     }
 

@@ -78,6 +78,7 @@ public static class StartScene
     {
         var button = UIBuild.Button(name, panel, new Vector2(300, 90), caption, fontSize: 34);
         button.GetComponent<Image>()!.Color = color;
+        button.GetComponentInChildren<Label>()!.Color = Color.White;
         button.GetComponent<UIRect>()!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(x, 50), new Vector2(300, 90));
         return button;
     }
