@@ -51,6 +51,25 @@ public class PlayerMovementTests
     }
 
     [Fact]
+    public void FootstepsPlayWhileWalkingAndStopOnStanding()
+    {
+        using var world = new PlayerWorld();
+        world.EnableAll();
+        world.Input.KeyDown(Key.W);
+        world.Stage.Step(3);
+        Assert.True(world.Footsteps.IsPlaying);
+        world.Input.KeyUp(Key.W);
+        world.Stage.Step(2);
+        Assert.False(world.Footsteps.IsPlaying);
+
+        world.Input.KeyDown(Key.W);
+        world.Stage.Step(3);
+        PlayerController.CanMove = false;
+        world.Stage.Step();
+        Assert.False(world.Footsteps.IsPlaying);
+    }
+
+    [Fact]
     public void StickAtOneTenthCountsAsStanding()
     {
         using var world = new PlayerWorld();
@@ -64,6 +83,7 @@ public class PlayerMovementTests
         Assert.False(animator.GetBool(AvatarParameters.Moving));
         Assert.Equal(0f, animator.GetFloat(AvatarParameters.Turn));
         Assert.Equal(0f, PlayerWorld.Heading(world.Avatar.Transform), 3);
+        Assert.False(world.Footsteps.IsPlaying);
     }
 
     [Fact]

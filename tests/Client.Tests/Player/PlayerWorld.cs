@@ -2,6 +2,7 @@ using System.Numerics;
 using TeloVarin.Client.Player;
 using TeloVarin.Client.Scenes.Main;
 using TeloVarin.Client.SceneEdit;
+using TeloVarin.Platform.Audio;
 using TeloVarin.Platform.Input;
 using TeloVarin.Platform.Objects;
 using TeloVarin.Platform.Physics;
@@ -30,6 +31,13 @@ internal sealed class PlayerWorld : IDisposable
         Floor = Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60), SceneConstants.GroundTag);
         Wall = Box("Wall", new Vector3(0, 2, 8), new Vector3(20, 4, 1), "Untagged");
         Step = Box("Step", new Vector3(6, 0.075f, 0), new Vector3(4, 0.15f, 4), SceneConstants.WoodFloorTag);
+        var sounds = Stage.Create("Sounds");
+        sounds.SetActive(false);
+        Footsteps = sounds.AddComponent<AudioSource>();
+        Footsteps.Clip = new AudioClip("step", 8000, 1, new float[4000]);
+        Footsteps.Loop = true;
+        sounds.AddComponent<AudioManager>().footStepSound = Footsteps;
+        sounds.SetActive(true);
         Parts = PlayerBuilder.Create(cameraObject.Scene, MainCamera);
         var hooks = new DesktopHooks();
         PlayerBuilder.ConnectDesktop(hooks, Parts);
@@ -52,6 +60,8 @@ internal sealed class PlayerWorld : IDisposable
     public TouchAdapter Adapter { get; } = new();
 
     public Camera MainCamera { get; }
+
+    public AudioSource Footsteps { get; }
 
     public PlayerParts Parts { get; }
 

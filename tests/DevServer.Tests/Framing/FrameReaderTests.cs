@@ -75,14 +75,34 @@ public class FrameReaderHoldingTests
         private readonly System.Threading.Channels.Channel<byte[]> _chunks = System.Threading.Channels.Channel.CreateUnbounded<byte[]>();
         private byte[] _current = [];
         private int _offset;
+        private int _fed, _taken;
+        private volatile bool _waiting;
 
-        public void Feed(byte[] bytes) => _chunks.Writer.TryWrite(bytes);
+        public void Feed(byte[] bytes)
+        {
+            Interlocked.Increment(ref _fed);
+            _chunks.Writer.TryWrite(bytes);
+        }
+
+        /// <summary>Returns once the reader has taken everything fed so far and is waiting for more.</summary>
+        public async Task DrainedAsync()
+        {
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            while (!(_waiting && Volatile.Read(ref _taken) == Volatile.Read(ref _fed) && _offset == _current.Length))
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the reader never came back for more");
+                await Task.Yield();
+            }
+        }
 
         public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
         {
             if (_offset == _current.Length)
             {
+                _waiting = true;
                 _current = await _chunks.Reader.ReadAsync(cancellationToken);
+                _waiting = false;
+                Interlocked.Increment(ref _taken);
                 _offset = 0;
             }
             int n = Math.Min(buffer.Length, _current.Length - _offset);
@@ -119,13 +139,13 @@ public class FrameReaderHoldingTests
         feed.Feed([.. Header(Frame.MaxBodySize), .. new byte[100]]);
 
         var pending = reader.ReadAsync();
-        await Task.Delay(50);
+        await feed.DrainedAsync();
         Assert.False(pending.IsCompleted);
         Assert.Equal((0, 0L), (reader.HeldBeyondStart, budget.Used));
 
         // As the body arrives the buffer grows, never beyond twice what has come.
         feed.Feed(new byte[1024 * 1024]);
-        await Task.Delay(50);
+        await feed.DrainedAsync();
         Assert.InRange(reader.HeldBeyondStart, 1, 2 * (1024 * 1024 + 109));
         Assert.Equal(reader.HeldBeyondStart, budget.Used);
         feed.Feed(new byte[Frame.MaxBodySize - 100 - 1024 * 1024]);
@@ -169,12 +189,16 @@ public class FrameReaderHoldingTests
         var second = reader.ReadAsync().AsTask();
         clock.Advance(TimeSpan.FromSeconds(29));
         feed.Feed(Header(10, route: 2001)[5..]);    // progress starts the wait again
-        await Task.Delay(50);
+        await feed.DrainedAsync();
         clock.Advance(TimeSpan.FromSeconds(29));
-        await Task.Delay(50);
-        Assert.False(second.IsCompleted);
-        clock.Advance(TimeSpan.FromSeconds(1));
-        var idle = await second.WaitAsync(TimeSpan.FromSeconds(10));
-        Assert.Equal((FrameReadStatus.Idle, 2001u), (idle.Status, idle.Header.Route));
+        feed.Feed(new byte[10]);
+        Assert.Equal((FrameReadStatus.Frame, 2001u), ((await second).Status, (await second).Frame.Route));
+
+        var third = reader.ReadAsync().AsTask();
+        feed.Feed(Header(10, route: 2004)[..3]);
+        await feed.DrainedAsync();
+        clock.Advance(TimeSpan.FromSeconds(30));
+        var idle = await third.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal((FrameReadStatus.Idle, 0u), (idle.Status, idle.Header.Route)); // too little came to name a route
     }
 }
