@@ -1,5 +1,9 @@
 using TeloVarin.Client;
 using TeloVarin.Client.Scenes;
+using TeloVarin.Content;
+using TeloVarin.Content.Scenes;
+using TeloVarin.Platform.Content;
+using TeloVarin.Platform.Scenes;
 using TeloVarin.Platform.Objects;
 using TeloVarin.Platform.UI;
 using TeloVarin.TestKit.Desktop;
@@ -35,6 +39,24 @@ public sealed class ClientScreen : IDisposable
     }
 
     public Screenshot Capture(string name) => Window.Capture(name);
+
+    /// <summary>Loads a content scene built fresh from its source, through the real loader, and makes it the active scene.</summary>
+    public Scene LoadContent(string packageName)
+    {
+        Window.Stage.Engine.MakeCurrent();
+        var source = ContentScene.All.Single(s => s.PackageName == packageName);
+        var package = ContentPackage.FromBytes(packageName, PackageBuild.Build(source, PackageBuild.Registry()));
+        var load = package.LoadSceneAsync(package.ScenePaths[0], PackageBuild.Registry(), checkOnWorker: false);
+        for (var i = 0; i < 600 && !load.IsDone; i++)
+        {
+            Window.Stage.Clock.AdvanceSeconds(0.02);
+            Window.Step();
+        }
+
+        Assert.Null(load.Error);
+        SceneLoader.SetActiveScene(load.Scene!);
+        return load.Scene!;
+    }
 
     /// <summary>The active label whose object has that name.</summary>
     public Label Label(string objectName) =>

@@ -22,6 +22,8 @@ public sealed class ClientScenesTests : IDisposable
     public void Dispose()
     {
         _stage.Dispose();
+        // Scene 0's client subscribed to the process-wide bus.
+        global::NetAPI.NetEventBus.CleanAllsubscribe();
         Directory.Delete(_root, recursive: true);
     }
 

@@ -166,7 +166,8 @@ public sealed class AssetPreloadTests
         Assert.Equal(1, rig.Asks);
         Assert.Equal("等待服务器响应", rig.Status);
         rig.RunUntil(() => rig.Asks == 2, "the second ask");
-        Assert.InRange(rig.Stage.Seconds - asked, 10, 10.5);
+        // The peer counts an ask a frame or two after the client sent it.
+        Assert.InRange(rig.Stage.Seconds - asked, 9.8, 10.5);
 
         rig.AnswerInfo = true;
         rig.RunUntil(() => rig.Asks == 3, "the third ask");

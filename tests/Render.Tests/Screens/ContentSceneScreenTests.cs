@@ -1,12 +1,8 @@
 using System.Numerics;
 using TeloVarin.Client.SceneEdit;
-using TeloVarin.Content;
-using TeloVarin.Content.Scenes;
-using TeloVarin.Platform.Content;
 using TeloVarin.Platform.Graphics;
 using TeloVarin.Platform.Objects;
 using TeloVarin.Platform.Rendering;
-using TeloVarin.Platform.Scenes;
 using TeloVarin.Platform.UI;
 using TeloVarin.TestKit.Desktop;
 
@@ -24,14 +20,7 @@ public class ContentSceneScreenTests
     {
         using var screen = new ClientScreen();
         var stage = screen.Window.Stage;
-        stage.Engine.MakeCurrent();
-        var source = ContentScene.All.Single(s => s.PackageName == name);
-        var package = ContentPackage.FromBytes(name, PackageBuild.Build(source, PackageBuild.Registry()));
-        var load = package.LoadSceneAsync(package.ScenePaths[0], PackageBuild.Registry(), checkOnWorker: false);
-        for (var i = 0; i < 600 && !load.IsDone; i++)
-            screen.Window.Step();
-        Assert.Null(load.Error);
-        SceneLoader.SetActiveScene(load.Scene!);
+        screen.LoadContent(name);
         var spawn = EngineObject.FindObjectOfType<SpawnPoint>()!;
         var camera = new SceneObject("Eye") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         camera.Transform.SetPositionAndRotation(spawn.Transform.Position + new Vector3(0, 1.6f, 0), spawn.Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.15f));

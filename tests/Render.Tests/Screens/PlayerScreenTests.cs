@@ -70,13 +70,7 @@ public class PlayerScreenTests
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         var parts = PlayerBuilder.Create(camera.SceneObject.Scene, camera);
 
-        var source = ContentScene.All.Single(s => s.PackageName == SceneConstants.MainScene);
-        var package = ContentPackage.FromBytes(source.PackageName, PackageBuild.Build(source, PackageBuild.Registry()));
-        var load = package.LoadSceneAsync(package.ScenePaths[0], PackageBuild.Registry(), checkOnWorker: false);
-        for (var i = 0; i < 600 && !load.IsDone; i++)
-            Frames(screen, 1);
-        Assert.Null(load.Error);
-        SceneLoader.SetActiveScene(load.Scene!);
+        screen.LoadContent(SceneConstants.MainScene);
 
         var spawn = EngineObject.FindObjectOfType<SpawnPoint>()!;
         parts.Player.TeleportPlayer(spawn.Transform);
