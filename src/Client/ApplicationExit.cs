@@ -19,7 +19,10 @@ public sealed class ApplicationExit : Behaviour
     /// <summary>Full-screen viewers clear it so the back key asks nothing while they are open.</summary>
     public bool canExit = true;
 
-    /// <summary>Asks the exit question; the back key lands here.</summary>
+    /// <summary>
+    /// The back key with no text edit, question or menu open lands here (through the back-key chain,
+    /// so this component reads no key itself).
+    /// </summary>
     public void AskExit() => NotBuilt.Yet("ApplicationExit.AskExit");
 
     public void ExitConfirmed(bool confirm) => NotBuilt.Yet("ApplicationExit.ExitConfirmed");

@@ -1,4 +1,3 @@
-using TeloVarin.Client.Utils;
 using TeloVarin.Platform.Audio;
 using TeloVarin.Platform.Objects;
 
@@ -9,7 +8,14 @@ public sealed class AudioManager : Behaviour
 {
     public static AudioManager? instance;
 
+    public AudioSource? soundFx;
+    public AudioClip? buttonSound;
+    public AudioClip? windowSound;
+    public AudioClip? screenshotSound;
+    public AudioClip? tipSound;
+    public AudioClip? bookPageSound;
     public AudioSource? footStepSound;
+    public List<AudioClip> footStepClips = new();
 
     protected override void Awake() => instance = this;
 
@@ -21,15 +27,27 @@ public sealed class AudioManager : Behaviour
 
     public static AudioSource? FootStepSound => instance?.footStepSound;
 
-    public static void PlayButtonSound() => NotBuilt.Yet("AudioManager.PlayButtonSound");
+    public static void PlayButtonSound() => PlayOnce(instance?.buttonSound);
 
-    public static void PlayWindowSound() => NotBuilt.Yet("AudioManager.PlayWindowSound");
+    public static void PlayWindowSound() => PlayOnce(instance?.windowSound);
 
-    public static void PlayScreenshotSound() => NotBuilt.Yet("AudioManager.PlayScreenshotSound");
+    public static void PlayScreenshotSound() => PlayOnce(instance?.screenshotSound);
 
-    public static void PlayTipSound() => NotBuilt.Yet("AudioManager.PlayTipSound");
+    public static void PlayTipSound() => PlayOnce(instance?.tipSound);
 
-    public static void PlayBookPageSound() => NotBuilt.Yet("AudioManager.PlayBookPageSound");
+    public static void PlayBookPageSound() => PlayOnce(instance?.bookPageSound);
 
-    public static void SetFootstepSound(int sound) => NotBuilt.Yet("AudioManager.SetFootstepSound");
+    public static void SetFootstepSound(int sound)
+    {
+        // a surface without its clip keeps the current one
+        if (instance?.footStepSound is { } source && sound >= 0 && sound < instance.footStepClips.Count)
+            source.Clip = instance.footStepClips[sound];
+    }
+
+    // One-shots overlap: a new one never cuts one still playing.
+    private static void PlayOnce(AudioClip? clip)
+    {
+        if (clip is not null && instance?.soundFx is { } source)
+            source.PlayOneShot(clip);
+    }
 }

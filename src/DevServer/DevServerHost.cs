@@ -4,6 +4,7 @@ using TeloVarin.DevServer.Hosting;
 using TeloVarin.DevServer.Http;
 using TeloVarin.DevServer.Net;
 using TeloVarin.DevServer.Routing;
+using TeloVarin.DevServer.Simulation;
 
 namespace TeloVarin.DevServer;
 
@@ -14,6 +15,7 @@ public sealed class DevServerHost : IAsyncDisposable
     private readonly TcpFrontEnd? _test;
     private readonly HttpFrontEnd _http;
     private int _stopped;
+    private BotCrowd? _bots;
 
     private DevServerHost(ServerContext context, TcpFrontEnd main, TcpFrontEnd? test, HttpFrontEnd http)
     {
@@ -40,6 +42,9 @@ public sealed class DevServerHost : IAsyncDisposable
         get => Context.PackageFaults;
         set => Context.PackageFaults = value;
     }
+
+    /// <summary>The simulated visitors walking now (none unless started with bots).</summary>
+    public IReadOnlyList<SimulatedUser> Bots => _bots?.Users ?? [];
 
     /// <exception cref="InvalidDataException">server.json or accounts.json exists but cannot be read.</exception>
     /// <exception cref="System.Net.Sockets.SocketException">A port is taken.</exception>
@@ -84,6 +89,8 @@ public sealed class DevServerHost : IAsyncDisposable
         var host = new DevServerHost(context, main, test, http);
         context.Log($"protocol on 127.0.0.1:{host.TcpPort}" + (test is null ? "" : $" and 127.0.0.1:{test.Port}") +
                     $", files on {context.BaseUrl}, data in {context.DataFolder}");
+        if (options.Bots > 0)
+            host._bots = BotCrowd.Start(context, host.TcpPort, options.Bots);
         return host;
     }
 
@@ -92,6 +99,8 @@ public sealed class DevServerHost : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0)
             return;
+        if (_bots is not null)
+            await _bots.DisposeAsync().ConfigureAwait(false);
         await _main.DisposeAsync().ConfigureAwait(false);
         if (_test is not null)
             await _test.DisposeAsync().ConfigureAwait(false);

@@ -1,13 +1,18 @@
-#pragma warning disable CS0067, CS0649 // raised and set once the feature is built
-
-using TeloVarin.Client.Utils;
+using System.Text;
 using TeloVarin.Platform.AudioRoom;
+using TeloVarin.Platform.Storage;
 
 namespace TeloVarin.Client.Metting;
 
-/// <summary>The settings the audio room is entered and run with, kept for the life of the process.</summary>
+/// <summary>
+/// The settings the audio room is entered and run with, kept for the life of the process, and the two
+/// preference keys the meeting controller writes.
+/// </summary>
 public sealed class DataManager
 {
+    public const string UserIdKey = "UserID";
+    public const string StrRoomIdKey = "StrRoomID";
+
     public delegate void ChangeRoleHandler();
 
     public delegate void ChangeVideoEncParamHandler();
@@ -17,19 +22,59 @@ public sealed class DataManager
     private static readonly object sLock = new();
     private static DataManager? sharedInstance;
 
+    private RoomRole _roleType;
+    private VideoEncoderSettings _videoEncParam = null!;
+    private NetworkQosSettings _qosParams = null!;
+
+    private DataManager()
+    {
+        appScene = RoomScene.AudioCall;
+        roleType = RoomRole.Anchor;
+        videoEncParam = new VideoEncoderSettings(640, 360, 15, 600, Portrait: true, MinBitrateKbps: 200, AdaptiveResolution: false, Resolution: VideoResolution.R640x360);
+        qosParams = new NetworkQosSettings(QosPreference.Smooth, QosControl.Client);
+        ResetLocalAVFlag();
+    }
+
     public event ChangeRoleHandler? DoRoleChange;
 
     public event ChangeVideoEncParamHandler? DoVideoEncParamChange;
 
     public event ChangeQosParamHandler? DoQosParamChange;
 
-    public RoomScene appScene { get; set; } = RoomScene.AudioCall;
+    /// <summary>Where "UserID" and "StrRoomID" are read; the main scene hands over the client's store.</summary>
+    public PreferenceStore? Preferences { get; set; }
 
-    public RoomRole roleType { get; set; } = RoomRole.Anchor;
+    public RoomScene appScene { get; set; }
 
-    public VideoEncoderSettings videoEncParam { get; set; } = new();
+    public RoomRole roleType
+    {
+        get => _roleType;
+        set
+        {
+            _roleType = value;
+            DoRoleChange?.Invoke();
+        }
+    }
 
-    public NetworkQosSettings qosParams { get; set; } = new();
+    public VideoEncoderSettings videoEncParam
+    {
+        get => _videoEncParam;
+        set
+        {
+            _videoEncParam = value;
+            DoVideoEncParamChange?.Invoke();
+        }
+    }
+
+    public NetworkQosSettings qosParams
+    {
+        get => _qosParams;
+        set
+        {
+            _qosParams = value;
+            DoQosParamChange?.Invoke();
+        }
+    }
 
     public bool captureVideo { get; set; }
 
@@ -42,14 +87,35 @@ public sealed class DataManager
     public static DataManager GetInstance()
     {
         if (sharedInstance is null)
+        {
             lock (sLock)
                 sharedInstance ??= new DataManager();
+        }
+
         return sharedInstance;
     }
 
-    public void ResetLocalAVFlag() => NotBuilt.Yet("DataManager.ResetLocalAVFlag");
+    public void ResetLocalAVFlag()
+    {
+        captureVideo = false;
+        muteLocalVideo = false;
+        captureAudio = false;
+        muteLocalAudio = false;
+    }
 
-    public string GetUserID() => NotBuilt.Yet("DataManager.GetUserID", string.Empty);
+    public string GetUserID() =>
+        Preferences is { } store && store.HasKey(UserIdKey) ? store.GetString(UserIdKey) : GetRandomString(8);
 
-    public string GetStrRoomId() => NotBuilt.Yet("DataManager.GetStrRoomId", string.Empty);
+    public string GetStrRoomId() => Preferences?.GetString(StrRoomIdKey, string.Empty) ?? string.Empty;
+
+    /// <summary>Digits from a generator seeded with the length: the same text for the same length, every run.</summary>
+    public static string GetRandomString(int length)
+    {
+        const string digits = "0123456789";
+        var random = new Random(length);
+        var text = new StringBuilder(length);
+        for (var i = 0; i < length; i++)
+            text.Append(digits[random.Next(digits.Length)]);
+        return text.ToString();
+    }
 }

@@ -145,21 +145,24 @@ public sealed partial class GameNet
         return hub.UserRequest(hub.netAPI.SendMeetingMediaActionRequest(meeting, state, mediaId, actionId));
     }
 
-    /// <summary>Downloads a courseware picture (http or https, at most 32 MiB); a failure toasts and raises nothing.</summary>
-    public static void LoadMeidaTexture(string url)
+    /// <summary>
+    /// Downloads a courseware picture (http or https, at most 32 MiB); a failure, a picture that does not
+    /// decode included, toasts and raises nothing. Returns the request, none when it was refused at once.
+    /// </summary>
+    public static HttpRequest? LoadMeidaTexture(string url)
     {
         var hub = instance;
         if (hub is null)
-            return;
+            return null;
         if (!WebAddress.TryParseOpenable(url, out var address))
         {
             Log.Warning("LoadMeidaTexture: not an http or https address");
             MessageShow.ShowText(MediaLoadFailedText, MessageIcon.Error);
-            return;
+            return null;
         }
 
         var request = new HttpRequest(address!.AbsoluteUri) { MaxBodyBytes = MaxMediaPictureBytes };
-        hub.Context.HttpService.GetPicture(request, (texture, _) =>
+        return hub.Context.HttpService.GetPicture(request, (texture, _) =>
         {
             if (texture is null)
             {

@@ -29,6 +29,8 @@ internal sealed class ServerContext
         FrameLimits = limits.Frames;
         HeldFrameBytes = new ByteBudget(limits.Frames.MaxHeldPerServer);
         Connections = new ConnectionGate(limits.MaxConnections);
+        MaxQueuedPerConnection = limits.MaxQueuedPerConnection;
+        QueuedBytes = new ByteBudget(limits.MaxQueuedPerServer);
         SignInLimits = limits.SignIn;
         SignIn = new SignInGuard(limits.SignIn, clock);
         Codes = new VerificationCodes(clock);
@@ -69,6 +71,11 @@ internal sealed class ServerContext
     public ByteBudget HeldFrameBytes { get; }
 
     public ConnectionGate Connections { get; }
+
+    public long MaxQueuedPerConnection { get; }
+
+    /// <summary>Bytes queued for sending to all connections together.</summary>
+    public ByteBudget QueuedBytes { get; }
     public UserStore Users { get; }
     public TokenStore Tokens { get; }
     public RegistrationTickets Tickets { get; } = new();
@@ -110,7 +117,9 @@ internal sealed class ServerContext
             file.Save(() =>
             {
                 var (users, last) = Users.Snapshot();
-                return new AccountRecords(last, users, Tokens.Snapshot());
+                // Simulated visitors' tokens end with the run, like the visitors.
+                var tokens = Tokens.Snapshot().Where(t => Users.Find(t.UserId) is not { Simulated: true }).ToList();
+                return new AccountRecords(last, users, tokens);
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

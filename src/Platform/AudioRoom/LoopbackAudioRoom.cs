@@ -58,7 +58,7 @@ public sealed class LoopbackAudioRoom : IAudioRoom, IDisposable
 
     public RoomScene Scene { get; private set; }
 
-    public RoomRole Role { get; private set; }
+    public RoomRole Role { get; private set; } = RoomRole.Anchor;
 
     public bool LocalAudioStarted { get; private set; }
 

@@ -8,11 +8,12 @@ namespace TeloVarin.Platform.Device;
 public sealed class DeviceServices
 {
     /// <param name="requestHostQuit">What ends the host loop (engine.RequestQuit).</param>
-    public DeviceServices(ApplicationInfo application, HardwareInfo hardware, Action? requestHostQuit = null, SystemBrowser? browser = null, ScreenState? screen = null)
+    public DeviceServices(ApplicationInfo application, HardwareInfo hardware, Action? requestHostQuit = null, SystemBrowser? browser = null, ScreenState? screen = null, IProcessLauncher? launcher = null)
     {
         Application = application ?? throw new ArgumentNullException(nameof(application));
         Hardware = hardware ?? throw new ArgumentNullException(nameof(hardware));
-        Browser = browser ?? new SystemBrowser();
+        Launcher = launcher ?? new ProcessLauncher();
+        Browser = browser ?? new SystemBrowser(Launcher);
         Screen = screen ?? new ScreenState();
         Lifetime = new ApplicationLifetime(requestHostQuit);
     }
@@ -20,6 +21,9 @@ public sealed class DeviceServices
     public ApplicationInfo Application { get; }
 
     public HardwareInfo Hardware { get; }
+
+    /// <summary>Starts desktop programs (notifications, the file manager) without a shell.</summary>
+    public IProcessLauncher Launcher { get; }
 
     public SystemBrowser Browser { get; }
 

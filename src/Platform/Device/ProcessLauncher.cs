@@ -1,5 +1,4 @@
-using System.ComponentModel;
-using System.Diagnostics;
+using TeloVarin.Platform.Processes;
 
 namespace TeloVarin.Platform.Device;
 
@@ -8,17 +7,7 @@ public sealed class ProcessLauncher : IProcessLauncher
 {
     public bool Start(string program, IReadOnlyList<string> arguments)
     {
-        var start = new ProcessStartInfo(program) { UseShellExecute = false, CreateNoWindow = true };
-        foreach (var argument in arguments)
-            start.ArgumentList.Add(argument);
-        try
-        {
-            using var process = Process.Start(start);
-            return process is not null;
-        }
-        catch (Win32Exception)
-        {
-            return false;
-        }
+        using var process = ChildProcess.Start(program, arguments, out _);
+        return process is not null;
     }
 }

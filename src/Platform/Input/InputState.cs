@@ -14,6 +14,7 @@ public sealed class InputState
     private readonly bool[] _keysBefore = new bool[KeyInfo.Count];
     private readonly double[] _keyDownTime = new double[KeyInfo.Count];
     private readonly bool[] _keyRepeat = new bool[KeyInfo.Count];
+    private readonly bool[] _keyUsed = new bool[KeyInfo.Count];
     private readonly bool[] _buttonsNow = new bool[3];
     private readonly bool[] _buttonsBefore = new bool[3];
     private readonly List<Touch> _touches = new();
@@ -94,7 +95,13 @@ public sealed class InputState
 
     public bool GetKey(Key key) => _keysNow[(int)key];
 
-    public bool GetKeyDown(Key key) => _keysNow[(int)key] && !_keysBefore[(int)key];
+    public bool GetKeyDown(Key key) => _keysNow[(int)key] && !_keysBefore[(int)key] && !_keyUsed[(int)key];
+
+    /// <summary>
+    /// Marks this frame's press of the key as handled: <see cref="GetKeyDown"/> reads false for it until the
+    /// next frame, so one press (Escape ending a text edit, say) reaches one handler only.
+    /// </summary>
+    public void UseKeyDown(Key key) => _keyUsed[(int)key] = true;
 
     public bool GetKeyUp(Key key) => !_keysNow[(int)key] && _keysBefore[(int)key];
 
@@ -123,6 +130,7 @@ public sealed class InputState
         ApplyCursorIfChanged();
         Array.Copy(_keysNow, _keysBefore, _keysNow.Length);
         Array.Copy(_buttonsNow, _buttonsBefore, _buttonsNow.Length);
+        Array.Clear(_keyUsed);
         _sample.ClearFrameEvents();
         _source?.Poll(_sample);
 

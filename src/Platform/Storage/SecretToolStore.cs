@@ -1,7 +1,6 @@
-using System.ComponentModel;
-using System.Diagnostics;
 using System.Text;
 using TeloVarin.Platform.Diagnostics;
+using TeloVarin.Platform.Processes;
 
 namespace TeloVarin.Platform.Storage;
 
@@ -86,31 +85,10 @@ public sealed class SecretToolStore
         if (_unavailable)
             return null;
 
-        var start = new ProcessStartInfo(_program)
-        {
-            UseShellExecute = false,
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            StandardInputEncoding = Utf8NoBom,
-            StandardOutputEncoding = Utf8NoBom,
-            StandardErrorEncoding = Utf8NoBom,
-            CreateNoWindow = true,
-        };
-        foreach (var argument in arguments)
-            start.ArgumentList.Add(argument);
-
-        Process process;
-        try
-        {
-            process = Process.Start(start) ?? throw new InvalidOperationException("no process");
-        }
-        catch (Exception exception) when (exception is Win32Exception or InvalidOperationException)
-        {
+        var process = ChildProcess.Start(_program, arguments, out _, ChildStreams.All, Utf8NoBom);
+        if (process is null)
             return null;
-        }
-
-        using (process)
+        try
         {
             var output = process.StandardOutput.ReadToEndAsync();
             var error = process.StandardError.ReadToEndAsync();
@@ -126,20 +104,14 @@ public sealed class SecretToolStore
             }
 
             if (!process.WaitForExit(_timeout))
-            {
-                try
-                {
-                    process.Kill(entireProcessTree: true);
-                }
-                catch (InvalidOperationException)
-                {
-                }
-
                 return null;
-            }
 
             process.WaitForExit();
             return new ProcessResult(process.ExitCode, output.GetAwaiter().GetResult(), error.GetAwaiter().GetResult());
+        }
+        finally
+        {
+            ChildProcess.Kill(process); // a program past its time is ended with what it started
         }
     }
 

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Threading.Channels;
+using TeloVarin.Platform.Processes;
 
 namespace TeloVarin.Platform.Video;
 
@@ -52,7 +53,7 @@ internal sealed class FrameDecoder : IDisposable
             "-vf", "fps=" + _rate.ToString("0.####", CultureInfo.InvariantCulture),
             "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1",
         });
-        _process = FfmpegTools.Start(ffmpeg, args, out error);
+        _process = ChildProcess.Start(ffmpeg, args, out error, ChildStreams.OutputAndError);
         if (_process is null)
             return false;
         var process = _process;
@@ -125,7 +126,7 @@ internal sealed class FrameDecoder : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        FfmpegTools.Kill(_process);
+        ChildProcess.Kill(_process);
         _process = null;
         _frames.Writer.TryComplete();
         while (_frames.Reader.TryRead(out _))

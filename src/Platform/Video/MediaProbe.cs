@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using TeloVarin.Platform.Processes;
 
 namespace TeloVarin.Platform.Video;
 
@@ -13,7 +14,7 @@ public static class MediaProbe
         var args = new List<string> { "-v", "error", "-print_format", "json", "-show_streams", "-show_format" };
         args.AddRange(FfmpegTools.InputArguments(source, timeout));
         args.Add(source.Input);
-        var process = FfmpegTools.Start(ffprobe, args, out var startError);
+        var process = ChildProcess.Start(ffprobe, args, out var startError, ChildStreams.OutputAndError);
         if (process is null)
             return new Result(null, VideoErrorCode.ProgramMissing, startError);
         try
@@ -39,7 +40,7 @@ public static class MediaProbe
         }
         finally
         {
-            FfmpegTools.Kill(process);
+            ChildProcess.Kill(process);
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using TeloVarin.Platform.Audio;
+using TeloVarin.Platform.Processes;
 
 namespace TeloVarin.Platform.Video;
 
@@ -40,7 +41,7 @@ internal sealed class SoundDecoder : IDisposable
             "-i", source.Input, "-map", "0:a:0", "-vn", "-sn",
             "-f", "f32le", "-ac", Channels.ToString(CultureInfo.InvariantCulture), "-ar", SampleRate.ToString(CultureInfo.InvariantCulture), "pipe:1",
         });
-        _process = FfmpegTools.Start(ffmpeg, args, out error);
+        _process = ChildProcess.Start(ffmpeg, args, out error, ChildStreams.OutputAndError);
         if (_process is null)
             return false;
         var process = _process;
@@ -89,7 +90,7 @@ internal sealed class SoundDecoder : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        FfmpegTools.Kill(_process);
+        ChildProcess.Kill(_process);
         _process = null;
     }
 }

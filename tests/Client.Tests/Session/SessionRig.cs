@@ -17,6 +17,7 @@ internal sealed class SessionRig : IDisposable
 {
     private readonly IDisposable _drain;
     private int _seenLogs;
+    private bool _disposed;
 
     public SessionRig(int apiPort, int? testPort = null, bool testSwitch = false, Action<SessionRig>? beforeWake = null)
     {
@@ -43,6 +44,9 @@ internal sealed class SessionRig : IDisposable
         Indicator = Stage.Create("NetworkDisplay");
         Hub.networkDisplay = Indicator;
         HubObject.SetActive(true);
+        // The hub made the queue's host; the hook alone drains, after the updates, so a frame's order is fixed.
+        if (MainThreadQueue.instance is { } host && ReferenceEquals(host.Engine, Stage.Engine))
+            EngineObject.DestroyImmediate(host.SceneObject);
     }
 
     public TestStage Stage { get; }
@@ -68,6 +72,9 @@ internal sealed class SessionRig : IDisposable
     {
         var timeline = new List<(double, string)>();
         var shown = Indicator.ActiveSelf;
+        var earlier = Stage.Logs;
+        for (; _seenLogs < earlier.Count; _seenLogs++)
+            timeline.Add((Stage.Seconds, earlier[_seenLogs].Text));
         while (Stage.Seconds < seconds - 1e-9)
         {
             Stage.Step();
@@ -98,12 +105,20 @@ internal sealed class SessionRig : IDisposable
 
     public int CountLogs(string contains) => Stage.Logs.Count(l => l.Text.Contains(contains, StringComparison.Ordinal));
 
+    /// <summary>Closes the client before the test's peers go, so their sockets never reset a live reader.</summary>
     public void Dispose()
     {
+        if (_disposed)
+            return;
+        _disposed = true;
         Stage.Engine.MakeCurrent();
         var api = GameNet.NetAPI;
-        EngineObject.DestroyImmediate(HubObject);
-        EngineObject.DestroyImmediate(Saved.SceneObject);
+        // Every object the test made goes, so no singleton's static outlives the test.
+        foreach (var scene in Stage.Engine.Scenes.LoadedScenes.Append(Stage.Engine.Scenes.KeptScene).Distinct().ToArray())
+        {
+            foreach (var root in scene.RootObjects.ToArray())
+                EngineObject.DestroyImmediate(root);
+        }
         api?.Close();
         _drain.Dispose();
         FrameLoop.Drain();

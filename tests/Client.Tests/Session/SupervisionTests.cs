@@ -110,12 +110,14 @@ public sealed class SupervisionTests
         rig.Hub.hbCountDown = 0.001f;
         rig.Stage.Step();
         using var second = await server.AcceptAsync();
+        Assert.True(await first.ClientClosedAsync());
         await SessionRig.WaitRealAsync(() => rig.Api.isAPIConnected, "the rebuild's connect");
         await FrameLoopStepsAsync(rig, () => rig.CountLogs("尝试重新连接至Sprite") == 1);
 
         Assert.Equal(0, rig.CountLogs("ConnectAPI : API 已连接"));
         var refresh = await second.ReadFrameAsync();
         Assert.Equal((uint)ZORVNetAPI.RouteType.RefreshToken, refresh.Route);
+        rig.Dispose();
     }
 
     [Theory]
@@ -141,6 +143,7 @@ public sealed class SupervisionTests
         rig.Stage.Step();
         using var rebuilt = await chosen.AcceptAsync();
         Assert.NotNull(rebuilt);
+        rig.Dispose();
     }
 
     private static async Task FrameLoopStepsAsync(SessionRig rig, Func<bool> done)

@@ -39,9 +39,6 @@ public sealed class SendLog
         }
     }
 
-    /// <summary>Routes whose request body holds personal data (2008: the identity number of the registration form).</summary>
-    public static bool IsPersonal(ZORVNetAPI.RouteType route) => (int)route is 2000 or 2001 or 2005 or 2006 or 2008;
-
     private static int FieldSize(int length) => length == 0 ? 0 : 1 + CodedOutputStream.ComputeLengthSize(length) + length;
 
     private bool IsMasked(int index) =>

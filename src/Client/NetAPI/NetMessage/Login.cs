@@ -23,6 +23,7 @@ public static class Login
     {
         public string token { get; init; } = string.Empty;
 
+        /// <summary>Always empty (the reply brings no new refresh token); nothing reads it.</summary>
         public string refreshToken { get; init; } = string.Empty;
     }
 }

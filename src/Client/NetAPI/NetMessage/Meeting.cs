@@ -82,6 +82,7 @@ public static class Meeting
         public int State { get; init; }
     }
 
+    /// <summary>Route 50016's record. Published as the route table says, but nothing subscribes to it.</summary>
     public sealed class MediaStateSync : INetMessage
     {
         public string MeetingId { get; init; } = string.Empty;

@@ -16,11 +16,13 @@ public sealed class UserQuestCompleted : INetMessage
     public int Typ { get; init; }
 }
 
+/// <summary>Route 70010's record. Published as the route table says, but nothing subscribes to it.</summary>
 public sealed class UserItemList : INetMessage
 {
     public IReadOnlyList<UserBagResp.Types.Item> ItemList { get; init; } = [];
 }
 
+/// <summary>Route 70011's record. Published as the route table says, but nothing subscribes to it.</summary>
 public sealed class UserItemActionResult : INetMessage
 {
     public int ItemID { get; init; }

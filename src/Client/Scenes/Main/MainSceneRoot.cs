@@ -19,6 +19,9 @@ public sealed class MainSceneRoot
 
     public SceneBackdrop Backdrop { get; }
 
+    /// <summary>The interface frame, once its builder has run.</summary>
+    public FrameObjects? Frame { get; internal set; }
+
     internal static MainSceneRoot Create(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);

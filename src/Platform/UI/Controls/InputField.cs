@@ -140,7 +140,15 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDes
         var input = UIContext.Of(Engine).Input;
         var shift = input.Shift;
         var ctrl = input.Control;
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Escape))
+        if (input.GetKeyDown(Key.Escape))
+        {
+            // the press ends the edit and nothing else: no menu closes, no exit question
+            input.UseKeyDown(Key.Escape);
+            Deactivate();
+            return;
+        }
+
+        if (input.GetKeyDown(Key.Enter))
         {
             Deactivate();
             return;

@@ -81,7 +81,45 @@ public sealed class EventSystem
         }
 
         if (Selected is { } selected)
-            ForEach<IUpdateSelectedHandler>(selected, static h => h.OnUpdateSelected());
+            UpdateSelected(selected, _context.Input);
+    }
+
+    /// <summary>Moves the keyboard to the next (or, backwards, the previous) text field of the form, wrapping round.</summary>
+    public bool MoveFocus(FormGroup form, SceneObject from, bool backwards)
+    {
+        var fields = form.Fields();
+        if (fields.Count == 0)
+            return false;
+        var at = -1;
+        for (var i = 0; i < fields.Count; i++)
+        {
+            if (ReferenceEquals(fields[i].SceneObject, from))
+                at = i;
+        }
+
+        var next = at < 0 ? (backwards ? fields.Count - 1 : 0) : (at + (backwards ? fields.Count - 1 : 1)) % fields.Count;
+        SetSelected(fields[next].SceneObject);
+        return true;
+    }
+
+    private void UpdateSelected(SceneObject selected, InputState input)
+    {
+        var form = selected.GetComponentInParent<FormGroup>() is { IsActiveAndEnabled: true } f ? f : null;
+        if (form is not null && input.GetKeyDown(Key.Tab))
+        {
+            input.UseKeyDown(Key.Tab);
+            MoveFocus(form, selected, input.Shift);
+            return;
+        }
+
+        // Enter ends the edit (the field sees it first), then presses the form's default button.
+        var submit = form is not null && input.GetKeyDown(Key.Enter) && selected.GetComponent<InputField>() is { IsFocused: true };
+        ForEach<IUpdateSelectedHandler>(selected, static h => h.OnUpdateSelected());
+        if (submit)
+        {
+            input.UseKeyDown(Key.Enter);
+            form!.Submit();
+        }
     }
 
     private void ProcessMouse(InputState input)

@@ -1,0 +1,9 @@
+namespace TeloVarin.Client.UI;
+
+public enum BackKeyResult
+{
+    None,
+    QuestionCancelled,
+    MenuClosed,
+    ExitAsked,
+}

@@ -1,0 +1,8 @@
+namespace TeloVarin.Client.UI;
+
+public enum UISoundType
+{
+    Button = 0,
+    Window = 1,
+    Tip = 2,
+}

@@ -1,0 +1,110 @@
+using TeloVarin.Client.UI;
+
+namespace TeloVarin.Client.Tests.Frame;
+
+[Collection(NetStaticsCollection.Name)]
+public sealed class MenuTests : IDisposable
+{
+    private readonly MainSceneStage _main = new();
+
+    public MenuTests()
+    {
+        _main.AddMenu("Map");
+        _main.AddMenu("Team");
+    }
+
+    public void Dispose() => _main.Dispose();
+
+    private UIManager Frame => _main.Frame;
+
+    public static TheoryData<string, string?, bool, bool> Sequences => new()
+    {
+        // steps; the child shown (null: none, "-": container closed); move, look and top buttons; interaction panel
+        { "team,close", "-", true, false },
+        { "map", "Map", true, true },
+        { "team", "Team", false, false },
+        { "Unknown", null, true, true },
+        { "Unknown,close", "-", true, true },
+        { "team,close,close", "-", true, false },
+        { "map,team", "Team", false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sequences))]
+    public void MenusOpenByNameAndControlGroupsFollow(string steps, string? shownChild, bool walkingControls, bool interactPanel)
+    {
+        foreach (var step in steps.Split(','))
+        {
+            switch (step)
+            {
+                case "team":
+                    Frame.OpenMenuWithControl("Team");
+                    break;
+                case "map":
+                    Frame.OpenMenuDisableControl("Map");
+                    break;
+                case "close":
+                    Frame.CloseGameMenu();
+                    break;
+                default:
+                    Frame.OpenMenuDisableControl(step);
+                    break;
+            }
+        }
+
+        Assert.Equal(shownChild != "-", Frame.IsMenuOpen);
+        if (shownChild != "-")
+        {
+            var shown = Children().Where(c => c.ActiveSelf).Select(c => c.Name).ToArray();
+            Assert.Equal(shownChild is null ? [] : new[] { shownChild }, shown);
+        }
+
+        Assert.Equal(walkingControls, UIManager.MoveJoystick!.ActiveSelf);
+        Assert.Equal(walkingControls, UIManager.LookJoystick!.ActiveSelf);
+        Assert.Equal(walkingControls, UIManager.UpButtons!.ActiveSelf);
+        Assert.Equal(interactPanel, UIManager.InteractPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void ClosingTheMenuAllowsTheExitQuestionAgain()
+    {
+        ApplicationExit.ins!.canExit = false;
+        Frame.OpenMenuDisableControl("Map");
+
+        Frame.CloseGameMenu();
+
+        Assert.True(ApplicationExit.ins.canExit);
+    }
+
+    [Fact]
+    public void OpeningAMenuHidesEveryEmotePanel()
+    {
+        var panel = Frame.emotePanels.Single();
+        panel.SetActive(true);
+
+        Frame.OpenMenuDisableControl("Map");
+
+        Assert.False(panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void ALaterFeaturesTopButtonSaysComingSoonUntilItIsBound()
+    {
+        var row = UIManager.UpButtons!.GetComponent<TopButtonRow>()!;
+        row.Press(TopButtonRow.Map);
+        Assert.Equal(UIManager.InDevelopmentText, _main.Toast.textContent!.Text);
+        Assert.True(_main.Toast.iconShow!.SceneObject.ActiveSelf);
+
+        var opened = 0;
+        row.Bind(TopButtonRow.Map, () => opened++);
+        row.Press(TopButtonRow.Map);
+        Assert.Equal(1, opened);
+    }
+
+    private IEnumerable<Platform.Objects.SceneObject> Children()
+    {
+        var container = _main.Container.Transform;
+        for (var i = 0; i < container.ChildCount; i++)
+            yield return container.GetChild(i).SceneObject;
+    }
+}
