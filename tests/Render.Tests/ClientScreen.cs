@@ -1,8 +1,6 @@
 using TeloVarin.Client;
 using TeloVarin.Client.Scenes;
 using TeloVarin.Content;
-using TeloVarin.Content.Scenes;
-using TeloVarin.Platform.Content;
 using TeloVarin.Platform.Scenes;
 using TeloVarin.Platform.Objects;
 using TeloVarin.Platform.UI;
@@ -44,8 +42,7 @@ public sealed class ClientScreen : IDisposable
     public Scene LoadContent(string packageName)
     {
         Window.Stage.Engine.MakeCurrent();
-        var source = ContentScene.All.Single(s => s.PackageName == packageName);
-        var package = ContentPackage.FromBytes(packageName, PackageBuild.Build(source, PackageBuild.Registry()));
+        var package = PackageBuild.Open(packageName);
         var load = package.LoadSceneAsync(package.ScenePaths[0], PackageBuild.Registry(), checkOnWorker: false);
         for (var i = 0; i < 600 && !load.IsDone; i++)
         {

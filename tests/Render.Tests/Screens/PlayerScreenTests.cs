@@ -4,7 +4,6 @@ using TeloVarin.Client.Scenes.Main;
 using TeloVarin.Client.SceneEdit;
 using TeloVarin.Client.UI;
 using TeloVarin.Content;
-using TeloVarin.Content.Scenes;
 using TeloVarin.Platform.Avatars;
 using TeloVarin.Platform.Content;
 using TeloVarin.Platform.Graphics;
@@ -72,12 +71,7 @@ public class PlayerScreenTests
 
         screen.LoadContent(SceneConstants.MainScene);
 
-        var spawn = EngineObject.FindObjectOfType<SpawnPoint>()!;
-        parts.Player.TeleportPlayer(spawn.Transform);
-        parts.Player.RespawnPos = spawn.Transform.Position;
-        AvatarController.LoadAvatar(0);
-        PlayerController.CanMove = true;
-        PlayerController.CanRotate = true;
+        parts.StartAt(EngineObject.FindObjectOfType<SpawnPoint>()!.Transform, 0);
         Frames(screen, 60);
         return parts;
     }
