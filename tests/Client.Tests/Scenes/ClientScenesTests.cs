@@ -9,7 +9,6 @@ using TeloVarin.TestKit;
 
 namespace TeloVarin.Client.Tests.Scenes;
 
-// Scene 1 holds the session hub and the scene singletons, which are process-wide statics.
 [Collection(NetStaticsCollection.Name)]
 public sealed class ClientScenesTests : IDisposable
 {
@@ -17,7 +16,8 @@ public sealed class ClientScenesTests : IDisposable
     private readonly TestStage _stage = new();
 
     public ClientScenesTests() =>
-        ClientScenes.Register(_stage.Engine, ClientContext.ForTests(_stage.Engine, _root, version: "3.4.5"));
+        // Port 1 refuses at once: scene 0's update must not find some other server on the usual ports.
+        ClientScenes.Register(_stage.Engine, ClientContext.ForTests(_stage.Engine, _root, version: "3.4.5", ports: new ServerPorts(1, 1, 1)));
 
     public void Dispose()
     {
@@ -30,20 +30,23 @@ public sealed class ClientScenesTests : IDisposable
         }
 
         _stage.Dispose();
+        // Scene 0's client subscribed to the process-wide bus.
+        global::NetAPI.NetEventBus.CleanAllsubscribe();
         Directory.Delete(_root, recursive: true);
     }
 
     [Fact]
-    public void SceneZeroIsTheLoadingScreenWithTheVersion()
+    public void SceneZeroIsTheContentUpdateWithTheVersion()
     {
         _stage.Engine.Scenes.LoadScene(0);
-        _stage.Step(2);
+        _stage.Step(4);
 
         Assert.Equal(StartScene.Name, _stage.Engine.Scenes.ActiveScene.Name);
         Assert.NotNull(Camera.Main);
+        Assert.NotNull(EngineObject.FindObjectOfType<AssetPreload>());
         var texts = EngineObject.FindObjectsOfType<Label>().Select(l => l.Text).ToArray();
-        Assert.Contains("版本 3.4.5", texts);
-        Assert.Contains(LoadingScreen.LoadingText, texts);
+        Assert.Contains("当前版本：3.4.5", texts);
+        Assert.Contains("正在连接服务器", texts);
         _stage.AssertNoExceptions();
     }
 

@@ -4,7 +4,6 @@ using TeloVarin.Client.Scenes.Main;
 using TeloVarin.Client.SceneEdit;
 using TeloVarin.Client.UI;
 using TeloVarin.Content;
-using TeloVarin.Content.Scenes;
 using TeloVarin.Platform.Avatars;
 using TeloVarin.Platform.Content;
 using TeloVarin.Platform.Graphics;
@@ -70,20 +69,9 @@ public class PlayerScreenTests
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         var parts = PlayerBuilder.Create(camera.SceneObject.Scene, camera);
 
-        var source = ContentScene.All.Single(s => s.PackageName == SceneConstants.MainScene);
-        var package = ContentPackage.FromBytes(source.PackageName, PackageBuild.Build(source, PackageBuild.Registry()));
-        var load = package.LoadSceneAsync(package.ScenePaths[0], PackageBuild.Registry(), checkOnWorker: false);
-        for (var i = 0; i < 600 && !load.IsDone; i++)
-            Frames(screen, 1);
-        Assert.Null(load.Error);
-        SceneLoader.SetActiveScene(load.Scene!);
+        screen.LoadContent(SceneConstants.MainScene);
 
-        var spawn = EngineObject.FindObjectOfType<SpawnPoint>()!;
-        parts.Player.TeleportPlayer(spawn.Transform);
-        parts.Player.RespawnPos = spawn.Transform.Position;
-        AvatarController.LoadAvatar(0);
-        PlayerController.CanMove = true;
-        PlayerController.CanRotate = true;
+        parts.StartAt(EngineObject.FindObjectOfType<SpawnPoint>()!.Transform, 0);
         Frames(screen, 60);
         return parts;
     }
