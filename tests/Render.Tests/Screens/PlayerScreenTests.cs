@@ -103,12 +103,7 @@ public class PlayerScreenTests
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         var parts = PlayerBuilder.Create(camera.SceneObject.Scene, camera);
 
-        var package = PackageBuild.Open(SceneConstants.MainScene);
-        var load = package.LoadSceneAsync(package.ScenePaths[0], PackageBuild.Registry(), checkOnWorker: false);
-        for (var i = 0; i < 600 && !load.IsDone; i++)
-            Frames(screen, 1);
-        Assert.Null(load.Error);
-        SceneLoader.SetActiveScene(load.Scene!);
+        screen.LoadContent(SceneConstants.MainScene);
 
         parts.StartAt(EngineObject.FindObjectOfType<SpawnPoint>()!.Transform, 0);
         Frames(screen, 60);
