@@ -61,6 +61,40 @@ public class PlayerScreenTests
         screen.Window.Stage.AssertNoExceptions();
     }
 
+    [Fact]
+    public void AvatarPicturesAreDrawnFromEveryTemplate()
+    {
+        using var screen = new ClientScreen();
+        var parts = Stand(screen);
+        var avatars = parts.Avatars;
+        var canvas = new SceneObject("Pictures").AddComponent<Canvas>();
+        canvas.SortOrder = 50;
+        for (var i = 0; i < avatars.avatarImages.Count; i++)
+        {
+            var small = new SceneObject("Small" + i, canvas.Transform).AddComponent<RawImage>();
+            small.RectTransform.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(40 + i * 200, 700), new Vector2(180, 180));
+            small.Texture = avatars.avatarImages[i];
+            var large = new SceneObject("Large" + i, canvas.Transform).AddComponent<RawImage>();
+            large.RectTransform.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(40 + i * 200, 60), new Vector2(180, 270));
+            large.Texture = avatars.avatarLargeImages[i];
+        }
+
+        Frames(screen, 3);
+        var shot = screen.Capture("avatar-pictures");
+        var scale = 960f / 1920f;
+        for (var i = 0; i < avatars.avatarImages.Count; i++)
+        {
+            var d = AvatarCatalog.Templates[i];
+            var face = new Rect((40 + i * 200) * scale, 700 * scale, 180 * scale, 180 * scale);
+            var body = new Rect((40 + i * 200) * scale, 60 * scale, 180 * scale, 270 * scale);
+            // the figure covers much of each picture, and its face is lit: brighter than the hair above it
+            Assert.True(shot.Count(face, c => !Near(c, avatars.GetComponent<AvatarPortraits>()!.background)) > face.Width * face.Height * 0.3f, $"picture {i} is empty: {shot.Path}");
+            Assert.True(shot.Count(body, c => !Near(c, avatars.GetComponent<AvatarPortraits>()!.background)) > body.Width * body.Height * 0.1f, $"large picture {i} is empty: {shot.Path}");
+            var centre = shot.At(face.Center.X, face.Center.Y);
+            Assert.True(centre.R > 0.45f, $"face {i} in shadow ({centre}): {shot.Path}");
+        }
+    }
+
     /// <summary>The player built, the main content scene loaded, the avatar loaded at the scene's spawn point.</summary>
     private static PlayerParts Stand(ClientScreen screen)
     {
