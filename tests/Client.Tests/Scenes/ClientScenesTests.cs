@@ -21,6 +21,14 @@ public sealed class ClientScenesTests : IDisposable
 
     public void Dispose()
     {
+        // The scene's singletons go with their objects, as on a scene change.
+        _stage.Engine.MakeCurrent();
+        foreach (var scene in _stage.Engine.Scenes.LoadedScenes.ToArray())
+        {
+            foreach (var root in scene.RootObjects.ToArray())
+                EngineObject.DestroyImmediate(root);
+        }
+
         _stage.Dispose();
         // Scene 0's client subscribed to the process-wide bus.
         global::NetAPI.NetEventBus.CleanAllsubscribe();
