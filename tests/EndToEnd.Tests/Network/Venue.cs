@@ -89,6 +89,15 @@ internal sealed class Venue : IVisitorHost, IDisposable
         Watch<UserItemList>();
         Watch<UserItemActionResult>();
         Watch<NetAPI.NetMessage.NotifyList>();
+        Watch<Meeting.TencentSig>();
+        Watch<Meeting.Created>();
+        Watch<Meeting.Ended>();
+        Watch<Meeting.MeetingList>();
+        Watch<Meeting.Join>();
+        Watch<Meeting.Exit>();
+        Watch<Meeting.UserList>();
+        Watch<Meeting.MediaActionSync>();
+        Watch<Meeting.MicActionSync>();
     }
 
     public string DataFolder { get; }
