@@ -2,6 +2,7 @@ using TeloVarin.DevServer.Configuration;
 using TeloVarin.DevServer.Handlers;
 using TeloVarin.DevServer.Hosting;
 using TeloVarin.DevServer.Http;
+using TeloVarin.DevServer.Meetings;
 using TeloVarin.DevServer.Net;
 using TeloVarin.DevServer.Routing;
 using TeloVarin.DevServer.Simulation;
@@ -40,6 +41,13 @@ public sealed class DevServerHost : IAsyncDisposable
     public string BaseUrl => Context.BaseUrl;
 
     public string DataFolder => Context.DataFolder;
+
+    /// <summary>Test hook: the fault to answer a package file with, by its name; null serves every package properly.</summary>
+    public Func<string, PackageFault>? PackageFaults
+    {
+        get => Context.PackageFaults;
+        set => Context.PackageFaults = value;
+    }
 
     /// <summary>The simulated visitors walking now (none unless started with bots).</summary>
     public IReadOnlyList<SimulatedUser> Bots => _bots?.Users ?? [];
@@ -103,6 +111,15 @@ public sealed class DevServerHost : IAsyncDisposable
             host._bots = BotCrowd.Start(context, host.TcpPort, options.Bots);
         return host;
     }
+
+    /// <summary>Adds a meeting and tells every signed-in user (route 50001); false when its id is empty or taken.</summary>
+    public bool CreateMeeting(MeetingConfig meeting) => MeetingControl.Create(Context, meeting);
+
+    /// <summary>Ends an open meeting, telling its members (route 50002); false when no open meeting has that id.</summary>
+    public bool EndMeeting(string meetingId) => MeetingControl.End(Context, meetingId);
+
+    /// <summary>Runs one console command line; the answer to print.</summary>
+    public string RunCommand(string line) => ConsoleCommands.Run(this, line);
 
     /// <summary>Stops accepting, closes every connection and waits for them to end.</summary>
     public async Task StopAsync()

@@ -61,6 +61,14 @@ catch (Exception e) when (e is InvalidDataException or System.Net.Sockets.Socket
 
 Console.WriteLine($"TCP {host.TcpPort} {host.TestTcpPort?.ToString(CultureInfo.InvariantCulture) ?? "-"} HTTP {host.HttpPort}");
 Console.WriteLine("Ctrl+C stops the server.");
+Console.WriteLine(TeloVarin.DevServer.Hosting.ConsoleCommands.Usage);
+_ = Task.Run(async () =>
+{
+    // Without a console (input closed) the server simply runs on.
+    while (await Console.In.ReadLineAsync(stop.Token) is { } line)
+        if (host.RunCommand(line) is { Length: > 0 } answer)
+            Console.WriteLine(answer);
+});
 try
 {
     await Task.Delay(Timeout.Infinite, stop.Token);

@@ -63,6 +63,12 @@ internal sealed class UserStore
             return _byId.GetValueOrDefault(id);
     }
 
+    public User? FindByPhone(string phone)
+    {
+        lock (_gate)
+            return _byPhone.GetValueOrDefault(phone);
+    }
+
     /// <summary>Reads the user under the store's lock.</summary>
     public T Read<T>(User user, Func<User, T> read)
     {

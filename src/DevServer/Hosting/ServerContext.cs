@@ -2,6 +2,7 @@ using TeloVarin.DevServer.Accounts;
 using TeloVarin.DevServer.Configuration;
 using TeloVarin.DevServer.Content;
 using TeloVarin.DevServer.Handlers;
+using TeloVarin.DevServer.Meetings;
 using TeloVarin.DevServer.Net;
 using TeloVarin.DevServer.Presence;
 using TeloVarin.DevServer.Teams;
@@ -12,6 +13,9 @@ namespace TeloVarin.DevServer.Hosting;
 /// <summary>Everything the routes and the HTTP side share for the life of one server.</summary>
 internal sealed class ServerContext
 {
+    /// <summary>Test hook: how to answer a package file by name; null answers every one properly.</summary>
+    public volatile Func<string, Http.PackageFault>? PackageFaults;
+
     private readonly TextWriter _output;
     private readonly Lock _outputGate = new();
     private readonly AccountWriter? _accountWriter;
@@ -54,6 +58,8 @@ internal sealed class ServerContext
         MediaFolder = Resolve(config.MediaFolder);
         CoursewareFolder = Resolve(config.CoursewareFolder);
         Packages = new PackageCatalog(PackagesFolder);
+        Meetings = new MeetingStore(config.Meetings, clock, phone => Users.FindByPhone(phone)?.Id);
+        Signatures = AudioRoomSignature.ForFolder(DataFolder, clock);
     }
 
     public ServerConfig Config { get; }
@@ -79,6 +85,8 @@ internal sealed class ServerContext
     public TeamStore Teams { get; } = new();
     public MapPresence Presence { get; } = new();
     public SessionRegistry Sessions { get; }
+    public MeetingStore Meetings { get; }
+    public AudioRoomSignature Signatures { get; }
     public PackageCatalog Packages { get; }
     public string PackagesFolder { get; }
     public string MediaFolder { get; }

@@ -13,7 +13,7 @@ public sealed class BackKeyTests : IDisposable
 
     public void Dispose() => _main.Dispose();
 
-    private BackKeyChain Chain => _main.Frame.GetComponent<BackKeyChain>()!;
+    private BackKeyChain Chain => Platform.Objects.EngineObject.FindObjectOfType<BackKeyChain>()!;
 
     public enum State
     {
@@ -27,7 +27,7 @@ public sealed class BackKeyTests : IDisposable
     [InlineData(State.Editing, BackKeyResult.None, true)]
     [InlineData(State.Question, BackKeyResult.QuestionCancelled, false)]
     [InlineData(State.Menu, BackKeyResult.MenuClosed, false)]
-    [InlineData(State.Nothing, BackKeyResult.ExitAsked, false)]
+    [InlineData(State.Nothing, BackKeyResult.ExitAsked, true)] // the exit question is open
     public void OnePressDoesTheFirstThingThatApplies(State state, BackKeyResult expected, bool menuStaysOpen)
     {
         var answers = new List<bool>();

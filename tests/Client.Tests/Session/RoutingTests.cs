@@ -129,16 +129,16 @@ public sealed class RoutingTests : IDisposable
     {
         // uid, name, meeting of the record; whether the local join answer and the newcomer event follow
         { "user-0001-1234", "someone", "m1", true, true },
-        { "张三#1234", "someone", "m1", true, true },
+        { "张三#1234", "someone", "m1", false, true }, // an audio-room id is not the user id
         { "", "张三", "m1", true, true },
         { "other-9999-1234", "张三", "m1", false, true },
         { "", "李四", "m2", false, false },
-        { "user-0001-1234", "张三", "m2", true, false },
+        { "user-0001-1234", "张三", "m2", false, false }, // not the meeting being joined
     };
 
     [Theory]
     [MemberData(nameof(MeetingJoins))]
-    public void A_meeting_join_answers_the_local_user_only_by_the_exact_id_and_tells_the_current_meeting(
+    public void A_meeting_join_answers_the_local_user_only_by_the_exact_id_in_the_meeting_joined_and_tells_the_current_meeting(
         string uid, string name, string meeting, bool answered, bool newcomer)
     {
         MettingManager.IsUserInMetting = true;
@@ -286,6 +286,7 @@ public sealed class RoutingTests : IDisposable
         Assert.False(GameNet.UserLogIn);
         Assert.Equal(!signedIn, manual.ActiveSelf && !automatic.ActiveSelf);
         Assert.Single(raised);
+        Assert.Equal([GameNet.TokenExpiredText], _rig.Toasts);
     }
 
     [Fact]
@@ -297,21 +298,25 @@ public sealed class RoutingTests : IDisposable
         Assert.Equal("saved", Utils.SavedGame.M_SavedGame!.token);
     }
 
-    public static TheoryData<string, Func<bool>> Wrappers => new()
+    public static TheoryData<string, Func<bool>, bool> Wrappers => new()
     {
-        { "code", () => GameNet.SendVerifyCode("13800000000") },
-        { "login", () => GameNet.LoginAccount("13800000000", "123456") },
-        { "real name", () => GameNet.IdVerify("13800000000", "张三", "110105199003070017") },
-        { "team", () => GameNet.SendTeamJoin(42) },
-        { "media action", () => GameNet.MediaOperate(0, "1", 2) },
-        { "microphone", () => GameNet.SendMettingMicAccessInfo("m1", "u", true) },
-        { "presence exit", GameNet.SpriteExit },
-        { "online list", GameNet.GetOnlineUserInfo },
+        { "code", () => GameNet.SendVerifyCode("13800000000"), true },
+        { "login", () => GameNet.LoginAccount("13800000000", "123456"), true },
+        { "real name", () => GameNet.IdVerify("13800000000", "张三", "110105199003070017"), true },
+        { "team", () => GameNet.SendTeamJoin(42), true },
+        { "media action", () => GameNet.MediaOperate(0, "1", 2), true },
+        { "microphone", () => GameNet.SendMettingMicAccessInfo("m1", "u", true), true },
+        { "presence exit", GameNet.SpriteExit, false },
+        { "online list", GameNet.GetOnlineUserInfo, false },
     };
 
     [Theory]
     [MemberData(nameof(Wrappers))]
-    public void A_wrapper_says_when_its_request_could_not_go_out(string _, Func<bool> send) => Assert.False(send());
+    public void A_wrapper_says_when_its_request_could_not_go_out_and_tells_the_user_when_they_asked(string _, Func<bool> send, bool userAsked)
+    {
+        Assert.False(send());
+        Assert.Equal(userAsked ? [GameNet.NotConnectedText] : Array.Empty<string>(), _rig.Toasts);
+    }
 
     private (SceneObject Manual, SceneObject Automatic) AddLoginPanels()
     {

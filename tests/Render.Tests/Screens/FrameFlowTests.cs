@@ -24,10 +24,10 @@ public class FrameFlowTests
         var input = new ScriptedInputSource { ScreenSize = new Vector2(width, height), MousePresent = false };
         InputSystem.Attach(screen.Window.Stage.Engine, input);
         screen.Window.Step(2);
-        var chain = UIManager.instance!.GetComponent<BackKeyChain>()!;
+        var chain = EngineObject.FindObjectOfType<BackKeyChain>()!;
 
         Tap(screen, input, "SettingsGear");
-        Assert.True(UIManager.instance.IsMenuShown(SettingsMenuBuilder.MenuName));
+        Assert.True(UIManager.instance!.IsMenuShown(SettingsMenuBuilder.MenuName));
         var settings = screen.Capture($"frame-flow-{width}-1-settings");
         var version = screen.Label("Version");
         Assert.Equal("当前版本：0.9.3", version.Text);
@@ -48,6 +48,9 @@ public class FrameFlowTests
 
         Press(screen, input, Key.Escape);
         Assert.Equal(BackKeyResult.ExitAsked, chain.Last);
+        Assert.Equal(Client.ApplicationExit.QuestionText, ConfrimWindow.instance.content.Text);
+        Press(screen, input, Key.Escape);
+        Assert.False(UIManager.instance.IsMenuOpen);
 
         Tap(screen, input, TopButtonRow.Map);
         Assert.Equal(UIManager.InDevelopmentText, MessageShow.instance!.textContent!.Text);
