@@ -129,6 +129,9 @@ public sealed class SimulatedUser(int index, LoadClock? clock = null) : IAsyncDi
         while (await timer.WaitForNextTickAsync(cancel).ConfigureAwait(false));
     }
 
+    /// <summary>Sends a request with the user's token; its answer comes through <see cref="FrameReceived"/> or <see cref="Refused"/>.</summary>
+    public Task SendWithTokenAsync(uint route, IMessage message) => SendAsync(route, message, withToken: true);
+
     private async Task<byte[]> AskAsync(uint route, IMessage message, bool withToken = false)
     {
         var reply = new TaskCompletionSource<byte[]>(TaskCreationOptions.RunContinuationsAsynchronously);
