@@ -4,6 +4,7 @@ using TeloVarin.Client.Scenes;
 using TeloVarin.DevServer;
 using TeloVarin.DevServer.Configuration;
 using TeloVarin.DevServer.Http;
+using TeloVarin.EndToEnd.Tests.Network;
 using TeloVarin.Platform.Objects;
 using TeloVarin.Platform.Storage;
 using TeloVarin.TestKit;
@@ -35,7 +36,7 @@ internal sealed class ClientVenue : IDisposable
             DataFolder = Path.Combine(Root, "server"),
             PackagesFolder = ServedPackages,
             KeepAccounts = false,
-            Output = TextWriter.Null,
+            Output = Console,
         })).GetAwaiter().GetResult();
         NetEventBus.CleanAllsubscribe();
         Stage = new TestStage();
@@ -45,6 +46,17 @@ internal sealed class ClientVenue : IDisposable
     }
 
     public string Root { get; }
+
+    /// <summary>The server's console, where the verification codes appear.</summary>
+    public ConsoleCapture Console { get; } = new();
+
+    /// <summary>The latest code the console shows for the phone.</summary>
+    public string CodeFor(string phone)
+    {
+        var pattern = new System.Text.RegularExpressions.Regex(@"验证码 (\d{6}) 发往 " + System.Text.RegularExpressions.Regex.Escape(phone[..3] + "****" + phone[7..]));
+        var match = Console.Lines.Reverse().Select(l => pattern.Match(l)).FirstOrDefault(m => m.Success);
+        return match?.Groups[1].Value ?? throw new Xunit.Sdk.XunitException("the console shows no code for the phone");
+    }
 
     /// <summary>The server's packages folder (a copy of the built one).</summary>
     public string ServedPackages { get; }
