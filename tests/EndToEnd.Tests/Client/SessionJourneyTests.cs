@@ -14,6 +14,12 @@ public sealed class SessionJourneyTests
         using var venue = new ClientVenue();
         venue.RunStartUp();
         var stage = venue.Stage;
+        // The fake clock outruns a busy server's real replies; no watchdog rebuild may empty the bus meanwhile.
+        using var calm = stage.Engine.Hooks.Add(TeloVarin.Platform.Runtime.FramePhase.AfterUpdate, () =>
+        {
+            if (GameNet.instance is { } hub)
+                hub.hbCountDown = GameNet.WatchdogAfterReply;
+        });
         stage.StepUntilWorkDone(() => GameNet.NetAPI is { isAPIConnected: true }, "the session's connection");
 
         const string phone = "13900000015";
