@@ -62,7 +62,9 @@ public sealed class AppRoot
             DeviceServices = device,
             HttpService = HttpService.Of(engine),
             ContentRegistry = ContentComponents.Register(new ContentTypeRegistry()),
-            IntroVideoUrl = settings.IntroVideoUrl,
+            IntroVideoUrl = settings.IntroVideoUrl.Length > 0 || !settings.EmbeddedServer
+                ? settings.IntroVideoUrl
+                : $"http://{EmbeddedServer.Address}:{settings.HttpPort}/media/{DevServer.BuiltContent.IntroClip}",
             UserTermsUrl = settings.UserTermsUrl,
             PrivacyUrl = settings.PrivacyUrl,
             AudioRoomAppId = settings.AudioRoomAppId,

@@ -48,6 +48,9 @@ public class FrameFlowTests
 
         Press(screen, input, Key.Escape);
         Assert.Equal(BackKeyResult.ExitAsked, chain.Last);
+        Assert.Equal(Client.ApplicationExit.QuestionText, ConfrimWindow.instance.content.Text);
+        Press(screen, input, Key.Escape);
+        Assert.False(UIManager.instance.IsMenuOpen);
 
         Tap(screen, input, TopButtonRow.Map);
         Assert.Equal(UIManager.InDevelopmentText, MessageShow.instance!.textContent!.Text);
