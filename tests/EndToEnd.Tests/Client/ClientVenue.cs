@@ -106,6 +106,14 @@ internal sealed class ClientVenue : IDisposable
 
     public void Dispose()
     {
+        // Every object goes, the kept queue host too, so no singleton or host outlives this venue.
+        Stage.Engine.MakeCurrent();
+        foreach (var scene in Stage.Engine.Scenes.LoadedScenes.Append(Stage.Engine.Scenes.KeptScene).Distinct().ToArray())
+        {
+            foreach (var root in scene.RootObjects.ToArray())
+                EngineObject.DestroyImmediate(root);
+        }
+
         Stage.Dispose();
         Server.StopAsync().GetAwaiter().GetResult();
         NetEventBus.CleanAllsubscribe();

@@ -34,6 +34,9 @@ public sealed class SessionJourneyTests
         Assert.True(GameNet.SpriteEnter());
         Assert.Contains(profile!.Id, OnlineUsers(venue));
 
+        // The hub's own part of the quit: the exit confirmation's part closes the connection right after.
+        foreach (var exit in TeloVarin.Platform.Objects.EngineObject.FindObjectsOfType<TeloVarin.Client.ApplicationExit>(includeInactive: true))
+            TeloVarin.Platform.Objects.EngineObject.DestroyImmediate(exit);
         stage.Engine.NotifyQuit();
         Assert.True(GameNet.NetAPI!.isAPIConnected);
         Assert.DoesNotContain(profile.Id, OnlineUsers(venue));
