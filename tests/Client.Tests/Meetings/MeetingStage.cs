@@ -25,12 +25,12 @@ public sealed class MeetingStage : IDisposable
     private readonly MainSceneStage _main;
     private readonly IDisposable _drain;
 
-    public MeetingStage()
+    public MeetingStage(ServerPorts? ports = null)
     {
         // The main-thread queue is process-wide: start empty, and drain it every frame whoever hosts it.
         FrameLoop.Drain();
         NetEventBus.CleanAllsubscribe();
-        _main = new MainSceneStage();
+        _main = new MainSceneStage(ports: ports ?? new ServerPorts(LoopbackServer.ClosedPort(), LoopbackServer.ClosedPort(), 0));
         _drain = Stage.Engine.Hooks.Add(FramePhase.AfterUpdate, FrameLoop.Drain);
         ResetStatics();
         Hub.id = UserId;

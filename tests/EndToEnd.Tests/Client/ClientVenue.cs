@@ -16,11 +16,13 @@ namespace TeloVarin.EndToEnd.Tests.Client;
 /// packages (so a test may change one), the built media, free loopback ports and a fresh data folder.
 /// The client starts in scene 0 as the app does.
 /// </summary>
-internal sealed class ClientVenue : IDisposable
+internal sealed class ClientVenue : IVisitorHost, IDisposable
 {
     private readonly List<string> _statuses = [];
+    private readonly List<Visitor> _raw = [];
 
-    public ClientVenue()
+    /// <param name="adjust">Changes to the server's options (bots, limits).</param>
+    public ClientVenue(Func<DevServerOptions, DevServerOptions>? adjust = null)
     {
         Root = Directory.CreateTempSubdirectory("e2e-client-").FullName;
         ServedPackages = Path.Combine(Root, "served-packages");
@@ -28,7 +30,7 @@ internal sealed class ClientVenue : IDisposable
         foreach (var file in Directory.GetFiles(BuiltContent.PackagesFolder))
             File.Copy(file, Path.Combine(ServedPackages, Path.GetFileName(file)));
 
-        Server = DevServerHost.StartAsync(BuiltContent.Apply(new DevServerOptions
+        var options = BuiltContent.Apply(new DevServerOptions
         {
             TcpPort = 0,
             TestTcpPort = null,
@@ -37,7 +39,8 @@ internal sealed class ClientVenue : IDisposable
             PackagesFolder = ServedPackages,
             KeepAccounts = false,
             Output = Console,
-        })).GetAwaiter().GetResult();
+        });
+        Server = DevServerHost.StartAsync(adjust?.Invoke(options) ?? options).GetAwaiter().GetResult();
         NetEventBus.CleanAllsubscribe();
         Stage = new TestStage();
         Context = ClientContext.ForTests(Stage.Engine, Path.Combine(Root, "client"), ServerConfig.BuildVersion,
@@ -47,21 +50,25 @@ internal sealed class ClientVenue : IDisposable
 
     public string Root { get; }
 
-    /// <summary>The server's console, where the verification codes appear.</summary>
-    public ConsoleCapture Console { get; } = new();
-
-    /// <summary>The latest code the console shows for the phone.</summary>
-    public string CodeFor(string phone)
-    {
-        var pattern = new System.Text.RegularExpressions.Regex(@"验证码 (\d{6}) 发往 " + System.Text.RegularExpressions.Regex.Escape(phone[..3] + "****" + phone[7..]));
-        var match = Console.Lines.Reverse().Select(l => pattern.Match(l)).FirstOrDefault(m => m.Success);
-        return match?.Groups[1].Value ?? throw new Xunit.Sdk.XunitException("the console shows no code for the phone");
-    }
-
     /// <summary>The server's packages folder (a copy of the built one).</summary>
     public string ServedPackages { get; }
 
     public DevServerHost Server { get; }
+
+    /// <summary>The server's console, verification codes included.</summary>
+    public ConsoleCapture Console { get; } = new();
+
+    public string CodeFor(string phone) => Console.CodeFor(phone);
+
+    public void WaitUntil(Func<bool> condition, string what) => Stage.StepUntilWorkDone(condition, what);
+
+    /// <summary>A raw-frame visitor beside the client, on its own connection; its records never reach the bus.</summary>
+    public Visitor ArriveRaw()
+    {
+        var visitor = RawVisitors.Arrive(this, Server.TcpPort, _raw.Count + 1);
+        _raw.Add(visitor);
+        return visitor;
+    }
 
     public TestStage Stage { get; }
 
@@ -106,14 +113,13 @@ internal sealed class ClientVenue : IDisposable
 
     public void Dispose()
     {
-        // Every object goes, the kept queue host too, so no singleton or host outlives this venue.
+        RawVisitors.Leave(_raw);
+        // The client's singletons are process-wide: end them with their objects, so the next venue's client starts clean.
         Stage.Engine.MakeCurrent();
-        foreach (var scene in Stage.Engine.Scenes.LoadedScenes.Append(Stage.Engine.Scenes.KeptScene).Distinct().ToArray())
-        {
-            foreach (var root in scene.RootObjects.ToArray())
-                EngineObject.DestroyImmediate(root);
-        }
-
+        TeloVarin.Client.Network.GameNet.NetAPI?.Close();
+        var scenes = Stage.Engine.Scenes;
+        foreach (var root in scenes.LoadedScenes.Append(scenes.KeptScene).SelectMany(s => s.RootObjects).ToArray())
+            EngineObject.DestroyImmediate(root);
         Stage.Dispose();
         Server.StopAsync().GetAwaiter().GetResult();
         NetEventBus.CleanAllsubscribe();
