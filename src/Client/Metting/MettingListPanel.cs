@@ -292,7 +292,7 @@ public sealed class MettingListPanel : Behaviour
     public void OnMettingUserCountReceived(int count)
     {
         if (userCount is not null)
-            userCount.Text = "会议人数：" + count;
+            userCount.Text = string.Format("会议人数：{0}/32", count);
     }
 
     private IEnumerator OnSigTimeOut()
