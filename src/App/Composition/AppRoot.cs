@@ -3,6 +3,7 @@ using TeloVarin.Client;
 using TeloVarin.Client.SceneEdit;
 using TeloVarin.Client.Scenes;
 using TeloVarin.Desktop.Hosting;
+using TeloVarin.DevServer.Http;
 using TeloVarin.Desktop.Input;
 using TeloVarin.Platform.Content;
 using TeloVarin.Platform.Device;
@@ -62,13 +63,17 @@ public sealed class AppRoot
             DeviceServices = device,
             HttpService = HttpService.Of(engine),
             ContentRegistry = ContentComponents.Register(new ContentTypeRegistry()),
-            IntroVideoUrl = settings.IntroVideoUrl,
-            UserTermsUrl = settings.UserTermsUrl,
-            PrivacyUrl = settings.PrivacyUrl,
+            IntroVideoUrl = OrServed(settings, settings.IntroVideoUrl, ServedPages.IntroClip),
+            UserTermsUrl = OrServed(settings, settings.UserTermsUrl, ServedPages.Terms),
+            PrivacyUrl = OrServed(settings, settings.PrivacyUrl, ServedPages.Privacy),
             AudioRoomAppId = settings.AudioRoomAppId,
             MessagingAppId = settings.MessagingAppId,
         };
     }
+
+    /// <summary>An address left empty points at the embedded server's own page or clip.</summary>
+    private static string OrServed(AppSettings settings, string address, string servedPath) =>
+        address.Length == 0 && settings.EmbeddedServer ? EmbeddedServer.AddressOf(settings.HttpPort, servedPath) : address;
 
     public int Run()
     {
