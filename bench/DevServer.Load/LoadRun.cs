@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using System.Text;
+using TeloVarin.DevServer.Simulation;
 
 namespace TeloVarin.DevServer.Load;
 
@@ -32,9 +34,7 @@ internal static class LoadRun
     {
         await using var server = await ServerProcess.StartAsync();
         var clock = new LoadClock();
-        var users = Enumerable.Range(0, options.Users).Select(i => new SimulatedUser(i, LoadOptions.MainMap, clock))
-            .Concat(Enumerable.Range(options.Users, options.Others).Select(i => new SimulatedUser(i, LoadOptions.OtherMap, clock)))
-            .ToList();
+        var users = Enumerable.Range(0, options.Users + options.Others).Select(i => new SimulatedUser(i, clock)).ToList();
         try
         {
             // Sign in a few at a time: every user asks for a code and logs in like the app does.
@@ -42,7 +42,12 @@ internal static class LoadRun
                 await Task.WhenAll(users.Select(async u =>
                 {
                     await gate.WaitAsync();
-                    try { await u.SignInAndJoinAsync(server); }
+                    try
+                    {
+                        await u.ConnectAsync(server.Port);
+                        await u.SignInAsync(server.CodeForAsync, avatar: 1 + (u.Index % 4));
+                        await u.JoinAsync(u.Index < options.Users ? LoadOptions.MainMap : LoadOptions.OtherMap, Vector3.Zero, Quaternion.Identity);
+                    }
                     finally { gate.Release(); }
                 })).WaitAsync(TimeSpan.FromSeconds(120));
             await Task.Delay(1000); // joins settle

@@ -2,8 +2,10 @@ using TeloVarin.DevServer.Configuration;
 using TeloVarin.DevServer.Handlers;
 using TeloVarin.DevServer.Hosting;
 using TeloVarin.DevServer.Http;
+using TeloVarin.DevServer.Meetings;
 using TeloVarin.DevServer.Net;
 using TeloVarin.DevServer.Routing;
+using TeloVarin.DevServer.Simulation;
 
 namespace TeloVarin.DevServer;
 
@@ -14,6 +16,7 @@ public sealed class DevServerHost : IAsyncDisposable
     private readonly TcpFrontEnd? _test;
     private readonly HttpFrontEnd _http;
     private int _stopped;
+    private BotCrowd? _bots;
 
     private DevServerHost(ServerContext context, TcpFrontEnd main, TcpFrontEnd? test, HttpFrontEnd http)
     {
@@ -33,6 +36,9 @@ public sealed class DevServerHost : IAsyncDisposable
     public string BaseUrl => Context.BaseUrl;
 
     public string DataFolder => Context.DataFolder;
+
+    /// <summary>The simulated visitors walking now (none unless started with bots).</summary>
+    public IReadOnlyList<SimulatedUser> Bots => _bots?.Users ?? [];
 
     /// <exception cref="InvalidDataException">server.json or accounts.json exists but cannot be read.</exception>
     /// <exception cref="System.Net.Sockets.SocketException">A port is taken.</exception>
@@ -77,14 +83,27 @@ public sealed class DevServerHost : IAsyncDisposable
         var host = new DevServerHost(context, main, test, http);
         context.Log($"protocol on 127.0.0.1:{host.TcpPort}" + (test is null ? "" : $" and 127.0.0.1:{test.Port}") +
                     $", files on {context.BaseUrl}, data in {context.DataFolder}");
+        if (options.Bots > 0)
+            host._bots = BotCrowd.Start(context, host.TcpPort, options.Bots);
         return host;
     }
+
+    /// <summary>Adds a meeting and tells every signed-in user (route 50001); false when its id is empty or taken.</summary>
+    public bool CreateMeeting(MeetingConfig meeting) => MeetingControl.Create(Context, meeting);
+
+    /// <summary>Ends an open meeting, telling its members (route 50002); false when no open meeting has that id.</summary>
+    public bool EndMeeting(string meetingId) => MeetingControl.End(Context, meetingId);
+
+    /// <summary>Runs one console command line; the answer to print.</summary>
+    public string RunCommand(string line) => ConsoleCommands.Run(this, line);
 
     /// <summary>Stops accepting, closes every connection and waits for them to end.</summary>
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0)
             return;
+        if (_bots is not null)
+            await _bots.DisposeAsync().ConfigureAwait(false);
         await _main.DisposeAsync().ConfigureAwait(false);
         if (_test is not null)
             await _test.DisposeAsync().ConfigureAwait(false);

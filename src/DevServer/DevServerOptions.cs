@@ -41,6 +41,11 @@ public sealed record DevServerOptions
 
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
+    /// <summary>Simulated visitors walking the main content scene while the server runs.</summary>
+    public int Bots { get; init; }
+
+    public const int MaxBots = 500;
+
     public HttpLimits HttpLimits { get; init; } = new();
 
     public ProtocolLimits ProtocolLimits { get; init; } = new();

@@ -1,7 +1,7 @@
 using System.Globalization;
 using TeloVarin.DevServer;
 
-// dotnet run --project src/DevServer [-- --port N] [--test-port N|none] [--http-port N] [--data DIR] [--packages DIR] [--version V]
+// dotnet run --project src/DevServer [-- --port N] [--test-port N|none] [--http-port N] [--data DIR] [--packages DIR] [--version V] [--bots N]
 var options = new DevServerOptions();
 try
 {
@@ -11,6 +11,9 @@ try
         static int Port(string text) =>
             int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p <= 65535
                 ? p : throw new ArgumentException($"not a port: {text}");
+        static int BotCount(string text) =>
+            int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n <= DevServerOptions.MaxBots
+                ? n : throw new ArgumentException($"--bots takes 0 to {DevServerOptions.MaxBots}: {text}");
         options = args[i] switch
         {
             "--port" => options with { TcpPort = Port(Next()) },
@@ -19,6 +22,7 @@ try
             "--data" => options with { DataFolder = Next() },
             "--version" => options with { Version = Next() },
             "--packages" => options with { PackagesFolder = Next() },
+            "--bots" => options with { Bots = BotCount(Next()) },
             _ => throw new ArgumentException($"unknown option {args[i]}"),
         };
     }
@@ -26,7 +30,7 @@ try
 catch (ArgumentException e)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: [--port N] [--test-port N|none] [--http-port N] [--data DIR] [--packages DIR] [--version V]");
+    Console.Error.WriteLine("usage: [--port N] [--test-port N|none] [--http-port N] [--data DIR] [--packages DIR] [--version V] [--bots N]");
     return 2;
 }
 
@@ -57,6 +61,14 @@ catch (Exception e) when (e is InvalidDataException or System.Net.Sockets.Socket
 
 Console.WriteLine($"TCP {host.TcpPort} {host.TestTcpPort?.ToString(CultureInfo.InvariantCulture) ?? "-"} HTTP {host.HttpPort}");
 Console.WriteLine("Ctrl+C stops the server.");
+Console.WriteLine(TeloVarin.DevServer.Hosting.ConsoleCommands.Usage);
+_ = Task.Run(async () =>
+{
+    // Without a console (input closed) the server simply runs on.
+    while (await Console.In.ReadLineAsync(stop.Token) is { } line)
+        if (host.RunCommand(line) is { Length: > 0 } answer)
+            Console.WriteLine(answer);
+});
 try
 {
     await Task.Delay(Timeout.Infinite, stop.Token);

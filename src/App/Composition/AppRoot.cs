@@ -78,7 +78,7 @@ public sealed class AppRoot
     public int Run()
     {
         using var current = Engine.Enter();
-        using var server = _settings.EmbeddedServer ? EmbeddedServer.Start(Application.Version, Context.Ports) : null;
+        using var server = _settings.EmbeddedServer ? EmbeddedServer.Start(Application.Version, Context.Ports, bots: _settings.Bots) : null;
         var profile = Context.Profile.Length > 0 ? $", profile {Context.Profile}" : string.Empty;
         Log.Info($"TeloVarin {Application.Version} starting; server {Context.ServerAddress}:{Context.Ports.PortOf(NetAPI.ZORVNetAPI.ServerList.APIServer)}{profile}"
             + (_settings.TestSwitch ? " (test switch on)" : string.Empty));

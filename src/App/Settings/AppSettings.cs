@@ -38,6 +38,9 @@ public sealed class AppSettings
     /// </summary>
     public string Profile { get; set; } = string.Empty;
 
+    /// <summary>Simulated visitors the embedded server lets walk the main content scene.</summary>
+    public int Bots { get; set; }
+
     /// <summary>The audio-room service's application id.</summary>
     public uint AudioRoomAppId { get; set; }
 

@@ -52,6 +52,12 @@ public sealed class CanvasRenderer : IDisposable
         {
             if (!canvas.IsActiveAndEnabled)
                 continue;
+            if (canvas.IsWorldSpace)
+            {
+                DrawInWorld(canvas);
+                continue;
+            }
+
             foreach (ref readonly var item in canvas.DrawList.Items)
                 DrawItem(item);
         }
@@ -62,6 +68,40 @@ public sealed class CanvasRenderer : IDisposable
     }
 
     public void Dispose() => _batch.Dispose();
+
+    /// <summary>
+    /// A world-space canvas (a name tag) drawn where the main camera sees it, at the size its distance
+    /// gives; it is taken to face the camera, as tags are turned to do.
+    /// </summary>
+    private void DrawInWorld(TeloVarin.Platform.UI.Canvas canvas)
+    {
+        if (TeloVarin.Platform.Rendering.Camera.Main is not { } camera)
+            return;
+        var corner = camera.WorldToScreenPoint(canvas.CanvasToWorld(System.Numerics.Vector2.Zero));
+        if (corner.Z <= camera.NearClipPlane)
+            return;
+        var right = camera.WorldToScreenPoint(canvas.CanvasToWorld(System.Numerics.Vector2.UnitX * 100f));
+        var pixelsPerUnit = new System.Numerics.Vector2(right.X - corner.X, right.Y - corner.Y).Length() / 100f;
+        if (!(pixelsPerUnit > 1e-3f))
+            return;
+        // Eight sizes an octave: a tag walking away does not ask the font for a new size every frame.
+        pixelsPerUnit = MathF.Pow(2f, MathF.Round(MathF.Log2(pixelsPerUnit) * 8f) / 8f);
+        var origin = new System.Numerics.Vector2(corner.X, corner.Y);
+        var scale = new System.Numerics.Vector2(pixelsPerUnit);
+        foreach (ref readonly var item in canvas.DrawList.Items)
+        {
+            DrawItem(item with
+            {
+                ScreenRect = Placed(item.ScreenRect, origin, pixelsPerUnit),
+                ScreenOrigin = origin + (item.ScreenOrigin * scale),
+                ScreenScale = item.ScreenScale * scale,
+                Clip = Placed(item.Clip, origin, pixelsPerUnit),
+            });
+        }
+    }
+
+    private static UIRectangle Placed(UIRectangle r, System.Numerics.Vector2 origin, float scale) =>
+        new(origin.X + (r.X * scale), origin.Y + (r.Y * scale), r.Width * scale, r.Height * scale);
 
     private void DrawItem(in UIDrawItem item)
     {

@@ -18,4 +18,7 @@ internal sealed class User(string id, string phone)
     public int CollectionStars { get; set; }
     public int ActiveStars { get; set; }
     public Dictionary<int, int> Bag { get; } = [];
+
+    /// <summary>A simulated visitor of this run: reachable by no phone, kept in no file.</summary>
+    public bool Simulated { get; init; }
 }

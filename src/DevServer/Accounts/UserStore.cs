@@ -44,10 +44,29 @@ internal sealed class UserStore
         return user;
     }
 
+    /// <summary>Adds a simulated visitor under its own id: no phone signs in as it, and it is never saved.</summary>
+    public User AddSimulated(string id, Action<User> fill)
+    {
+        var user = new User(id, "") { Simulated = true };
+        lock (_gate)
+        {
+            _onCreated(user);
+            fill(user);
+            _byId.Add(id, user);
+        }
+        return user;
+    }
+
     public User? Find(string id)
     {
         lock (_gate)
             return _byId.GetValueOrDefault(id);
+    }
+
+    public User? FindByPhone(string phone)
+    {
+        lock (_gate)
+            return _byPhone.GetValueOrDefault(phone);
     }
 
     /// <summary>Reads the user under the store's lock.</summary>
@@ -71,6 +90,6 @@ internal sealed class UserStore
     public (IReadOnlyList<StoredUser> Users, int LastNumber) Snapshot()
     {
         lock (_gate)
-            return ([.. _byId.Values.OrderBy(u => u.Id, StringComparer.Ordinal).Select(StoredUser.From)], _next);
+            return ([.. _byId.Values.Where(u => !u.Simulated).OrderBy(u => u.Id, StringComparer.Ordinal).Select(StoredUser.From)], _next);
     }
 }

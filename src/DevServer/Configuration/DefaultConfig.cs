@@ -54,7 +54,7 @@ public static class DefaultConfig
                     Courseware =
                     [
                         new() { Id = "c1", Name = "报告图集", Type = 1, Files = ["page1.png", "page2.png"] },
-                        new() { Id = "c2", Name = "报告视频", Type = 2, Files = ["talk.mp4"] },
+                        new() { Id = "c2", Name = "报告视频", Type = 2, Group = 2, Files = ["talk.mp4"] },
                     ] },
             new() { Id = "m1002", Name = "专题研讨会", Content = "小组研讨", Typ = 2, Code = "100200",
                     StartTime = "2026-01-01 09:00", EndTime = "2026-12-31 18:00", Status = 1 },

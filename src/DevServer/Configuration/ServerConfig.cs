@@ -31,6 +31,12 @@ public sealed record ServerConfig
     public IReadOnlyList<BagItemConfig> StartingBag { get; init; } = [];
     public IReadOnlyList<MeetingConfig> Meetings { get; init; } = [];
 
+    /// <summary>The audio-room application id the meeting signatures name (the app's audioRoomAppId).</summary>
+    public uint AudioRoomAppId { get; init; }
+
+    /// <summary>How long an audio-room signature stays valid.</summary>
+    public int SignatureLifetimeHours { get; init; } = 24;
+
     /// <summary>The version of the build (one version for the app and the server), without a source suffix.</summary>
     public static string BuildVersion { get; } =
         (typeof(ServerConfig).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0.0").Split('+')[0];
@@ -81,7 +87,9 @@ public sealed record MeetingConfig
     public string Code { get; init; } = "";
     public string StartTime { get; init; } = "";
     public string EndTime { get; init; } = "";
+    /// <summary>The host's user id; or leave it empty and name the host by <see cref="ManagerPhone"/>.</summary>
     public string ManagerUid { get; init; } = "";
+    public string ManagerPhone { get; init; } = "";
     public string ManagerName { get; init; } = "";
     public int Status { get; init; }
 
@@ -95,5 +103,8 @@ public sealed record CoursewareConfig
     public string Id { get; init; } = "";
     public string Name { get; init; } = "";
     public int Type { get; init; } = 1;
+
+    /// <summary>Which of the two courseware lists (1 or 2) the meeting's members are given it in.</summary>
+    public int Group { get; init; } = 1;
     public IReadOnlyList<string> Files { get; init; } = [];
 }

@@ -15,6 +15,7 @@ internal static class ServerRoutes
         WorldRoutes.Register(table);
         QuestRoutes.Register(table);
         BagRoutes.Register(table);
+        MeetingRoutes.Register(table);
         return table;
     }
 }

@@ -11,5 +11,11 @@ public sealed record ProtocolLimits
 
     public FrameLimits Frames { get; init; } = new();
 
+    /// <summary>Bytes that may wait for one slow reader before its connection is dropped (two of the largest frames).</summary>
+    public long MaxQueuedPerConnection { get; init; } = 2L * (Frame.HeaderSize + Frame.MaxBodySize);
+
+    /// <summary>Bytes that may wait for all slow readers together; a send past it drops the connection it was for.</summary>
+    public long MaxQueuedPerServer { get; init; } = 512L * 1024 * 1024;
+
     public SignInLimits SignIn { get; init; } = new();
 }

@@ -2,6 +2,7 @@ using TeloVarin.DevServer.Accounts;
 using TeloVarin.DevServer.Configuration;
 using TeloVarin.DevServer.Content;
 using TeloVarin.DevServer.Handlers;
+using TeloVarin.DevServer.Meetings;
 using TeloVarin.DevServer.Net;
 using TeloVarin.DevServer.Presence;
 using TeloVarin.DevServer.Teams;
@@ -26,6 +27,8 @@ internal sealed class ServerContext
         FrameLimits = limits.Frames;
         HeldFrameBytes = new ByteBudget(limits.Frames.MaxHeldPerServer);
         Connections = new ConnectionGate(limits.MaxConnections);
+        MaxQueuedPerConnection = limits.MaxQueuedPerConnection;
+        QueuedBytes = new ByteBudget(limits.MaxQueuedPerServer);
         SignInLimits = limits.SignIn;
         SignIn = new SignInGuard(limits.SignIn, clock);
         Codes = new VerificationCodes(clock);
@@ -52,6 +55,8 @@ internal sealed class ServerContext
         MediaFolder = Resolve(config.MediaFolder);
         CoursewareFolder = Resolve(config.CoursewareFolder);
         Packages = new PackageCatalog(PackagesFolder);
+        Meetings = new MeetingStore(config.Meetings, clock, phone => Users.FindByPhone(phone)?.Id);
+        Signatures = AudioRoomSignature.ForFolder(DataFolder, clock);
     }
 
     public ServerConfig Config { get; }
@@ -66,12 +71,19 @@ internal sealed class ServerContext
     public ByteBudget HeldFrameBytes { get; }
 
     public ConnectionGate Connections { get; }
+
+    public long MaxQueuedPerConnection { get; }
+
+    /// <summary>Bytes queued for sending to all connections together.</summary>
+    public ByteBudget QueuedBytes { get; }
     public UserStore Users { get; }
     public TokenStore Tokens { get; }
     public RegistrationTickets Tickets { get; } = new();
     public TeamStore Teams { get; } = new();
     public MapPresence Presence { get; } = new();
     public SessionRegistry Sessions { get; }
+    public MeetingStore Meetings { get; }
+    public AudioRoomSignature Signatures { get; }
     public PackageCatalog Packages { get; }
     public string PackagesFolder { get; }
     public string MediaFolder { get; }
@@ -107,7 +119,9 @@ internal sealed class ServerContext
             file.Save(() =>
             {
                 var (users, last) = Users.Snapshot();
-                return new AccountRecords(last, users, Tokens.Snapshot());
+                // Simulated visitors' tokens end with the run, like the visitors.
+                var tokens = Tokens.Snapshot().Where(t => Users.Find(t.UserId) is not { Simulated: true }).ToList();
+                return new AccountRecords(last, users, tokens);
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

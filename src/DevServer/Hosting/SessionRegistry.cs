@@ -47,6 +47,13 @@ internal sealed class SessionRegistry(MapPresence presence)
             return _byUser.TryGetValue(userId, out var set) ? [.. set] : [];
     }
 
+    /// <summary>Every connection that is signed in as some user.</summary>
+    public IReadOnlyList<IPeer> Everyone()
+    {
+        lock (_gate)
+            return [.. _byUser.Values.SelectMany(set => set)];
+    }
+
     private void RemoveLocked(string userId, ClientConnection connection)
     {
         if (_byUser.TryGetValue(userId, out var set) && set.Remove(connection) && set.Count == 0)

@@ -29,13 +29,6 @@ internal static class ServedFile
         return null;
     }
 
-    /// <summary>Whether <see cref="Open"/> would serve the file.</summary>
-    public static bool IsServed(string root, string relative)
-    {
-        using var file = Open(root, relative);
-        return file is not null;
-    }
-
     /// <summary>The folder's own resolved path with a trailing separator (the folder itself may be a link).</summary>
     private static string? RealFolder(string root)
     {

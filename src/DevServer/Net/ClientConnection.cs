@@ -12,9 +12,6 @@ namespace TeloVarin.DevServer.Net;
 /// </summary>
 internal sealed class ClientConnection : IPeer, IAsyncDisposable
 {
-    /// <summary>Bytes that may wait for a slow reader before the connection is dropped.</summary>
-    public const long MaxQueuedBytes = 64L * 1024 * 1024;
-
     public const string IdleText = "数据帧接收超时";
     public const string BusyText = "服务器繁忙，请稍后重试";
 
@@ -49,15 +46,34 @@ internal sealed class ClientConnection : IPeer, IAsyncDisposable
         set => Volatile.Write(ref _userId, value);
     }
 
+    /// <summary>Queues the frame; a peer that lets more wait than its share, or than the server has left, is dropped.</summary>
     public void Send(byte[] frame)
     {
-        if (Interlocked.Add(ref _queuedBytes, frame.Length) > MaxQueuedBytes)
+        var server = _router.Server;
+        bool mine = Interlocked.Add(ref _queuedBytes, frame.Length) <= server.MaxQueuedPerConnection;
+        if (!mine || !server.QueuedBytes.TryTake(frame.Length))
         {
-            _stop.Cancel();
+            Interlocked.Add(ref _queuedBytes, -frame.Length);
+            Drop();
             return;
         }
         if (!_outgoing.Writer.TryWrite(frame))
-            Interlocked.Add(ref _queuedBytes, -frame.Length);
+            Dequeued(frame);
+    }
+
+    /// <summary>Ends a peer that does not keep up: nothing more is queued, and what waits goes back to the server at once.</summary>
+    private void Drop()
+    {
+        _stop.Cancel();
+        _outgoing.Writer.TryComplete();
+        while (_outgoing.Reader.TryRead(out var frame))
+            Dequeued(frame);
+    }
+
+    private void Dequeued(byte[] frame)
+    {
+        Interlocked.Add(ref _queuedBytes, -frame.Length);
+        _router.Server.QueuedBytes.Give(frame.Length);
     }
 
     /// <summary>Serves the connection until the peer leaves, a fatal frame arrives or the server stops.</summary>
@@ -131,7 +147,7 @@ internal sealed class ClientConnection : IPeer, IAsyncDisposable
                 int used = 0;
                 while (reader.TryRead(out var frame))
                 {
-                    Interlocked.Add(ref _queuedBytes, -frame.Length);
+                    Dequeued(frame);
                     if (frame.Length > batch.Length - used)
                     {
                         if (used > 0)
@@ -158,9 +174,8 @@ internal sealed class ClientConnection : IPeer, IAsyncDisposable
 
     public ValueTask DisposeAsync()
     {
-        _stop.Cancel();
-        _outgoing.Writer.TryComplete();
         _stream.Dispose();
+        Drop();
         return ValueTask.CompletedTask;
     }
 }

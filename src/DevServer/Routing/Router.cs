@@ -46,7 +46,10 @@ internal sealed class Router(ServerContext server, RouteTable routes)
 
     public void Disconnected(ClientConnection connection)
     {
+        string? userId = connection.UserId;
         server.Sessions.Detach(connection);
+        if (userId is not null && server.Sessions.ConnectionsOf(userId).Count == 0)
+            server.Meetings.Gone(userId);
     }
 
     private IMessage? Dispatch(ClientConnection connection, Frame frame)
@@ -72,6 +75,7 @@ internal sealed class Router(ServerContext server, RouteTable routes)
             if (user is null)
                 throw new RequestRefusedException(ErrorCodes.TokenInvalid, "登录已失效，请重新登录");
             server.Sessions.SignIn(connection, user.Id);
+            server.Meetings.Back(user.Id);
         }
         return entry.Handler(new RequestContext(server, connection, frame.Route, envelope, user));
     }

@@ -22,6 +22,17 @@ internal static class Routes
     public const uint TeamJoin = 3002;
     public const uint TeamLeave = 3003;
     public const uint Media = 4000;
+    public const uint MeetingSignature = 50000;
+    public const uint MeetingCreated = 50001;
+    public const uint MeetingEnded = 50002;
+    public const uint MeetingList = 50010;
+    public const uint MeetingJoin = 50011;
+    public const uint MeetingExit = 50012;
+    public const uint MeetingUsers = 50013;
+    public const uint MeetingMedia = 50014;
+    public const uint MeetingMediaAction = 50015;
+    public const uint MeetingMediaState = 50016;
+    public const uint MeetingMicAction = 50017;
     public const uint QuestList = 60010;
     public const uint QuestComplete = 60011;
     public const uint BagItems = 70010;

@@ -13,7 +13,7 @@ public sealed class BackKeyTests : IDisposable
 
     public void Dispose() => _main.Dispose();
 
-    private BackKeyChain Chain => _main.Frame.GetComponent<BackKeyChain>()!;
+    private BackKeyChain Chain => Platform.Objects.EngineObject.FindObjectOfType<BackKeyChain>()!;
 
     public enum State
     {

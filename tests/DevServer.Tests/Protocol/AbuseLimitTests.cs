@@ -78,6 +78,38 @@ public class AbuseLimitTests(ITestOutputHelper output)
         await again.AskAsync(Routes.HeartBeat, HeartBeat.Parser, new HeartBeat());
     }
 
+    [Theory]
+    [InlineData(64 * 1024, 1024L * 1024 * 1024)]   // its own share
+    [InlineData(32 * 1024 * 1024, 64 * 1024)]      // what the server has left for everyone
+    public async Task A_member_that_never_reads_is_dropped_once_its_poses_pile_up(long perConnection, long perServer)
+    {
+        await using var server = await TestServer.StartAsync(adjust: o => o with
+        {
+            ProtocolLimits = o.ProtocolLimits with { MaxQueuedPerConnection = perConnection, MaxQueuedPerServer = perServer },
+        });
+        var (deaf, _) = await server.JoinMapAsync(1);
+        var (walker, _) = await server.JoinMapAsync(1);
+        var pose = new SpriteLocReq { CurrentMapid = 1 };
+        pose.Vec3.Add([1, 2, 3]);
+        pose.Quaternion.Add([0, 0, 0, 1]);
+        byte[] one = RawClient.FrameBytes(Routes.Sprite, RawClient.EnvelopeBytes(pose, ""));
+        var queued = server.Host.Context.QueuedBytes;
+
+        // Far more than the socket buffers in between take (about 15 MB of poses).
+        for (int i = 0; i < 200; i++)
+            await walker.SendRawAsync([.. Enumerable.Repeat(one, 1000).SelectMany(f => f)]);
+
+        // Reading now finds what got through and then the end: the server let the connection go.
+        while (await deaf.TryReadAsync() is not null)
+        {
+        }
+        for (var waited = Stopwatch.StartNew(); queued.Used > 0; await Task.Delay(10))
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(10), $"{queued.Used} bytes still counted as queued");
+        // The one who walked is told that the other has gone, and goes on.
+        Assert.Equal(Routes.UserExit, (await walker.ReadAsync()).Route);
+        await walker.AskAsync(Routes.GetUserInfo, UserInfoResp.Parser, withToken: true);
+    }
+
     public static TheoryData<string, uint, IMessage> Oversized()
     {
         var longPose = new SpriteLocReq();

@@ -67,6 +67,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("{ \"serverPort\": 70000 }", "\"serverPort\"")]
     [InlineData("{ \"profile\": \"../other\" }", "not a profile name")]
     [InlineData("{ \"httpPort\": 30002 }", "must differ")]
+    [InlineData("{ \"bots\": 501 }", "\"bots\"")]
     public void BadFilesAreRefusedNamingTheProblem(string json, string expected)
     {
         var error = Assert.Throws<SettingsError>(() => SettingsLoader.Load(File(json), new Hashtable(), []));
@@ -116,13 +117,14 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void PortsProfileAndTermsAreSettingsAndOptionsTakeTheirValueAsTheNextArgumentToo()
     {
-        var line = CommandLine.Parse(["--frames", "300", "--server-port", "31000", "--test-server-port=31001", "--http-port", "31002", "--profile", "alice", "--test-switch", "--user-terms-url", "https://example.org/terms"]);
+        var line = CommandLine.Parse(["--frames", "300", "--server-port", "31000", "--test-server-port=31001", "--http-port", "31002", "--profile", "alice", "--test-switch", "--user-terms-url", "https://example.org/terms", "--bots", "8"]);
         var settings = SettingsLoader.Load(null, new Hashtable { ["TELOVARIN_PRIVACY_URL"] = "https://example.org/privacy" },
             line.SettingArguments);
 
         Assert.Equal(300, line.Frames);
         Assert.Equal((31000, 31001, 31002), (settings.ServerPort, settings.TestServerPort, settings.HttpPort));
         Assert.Equal("alice", settings.Profile);
+        Assert.Equal(8, settings.Bots);
         Assert.True(settings.TestSwitch);
         Assert.Equal("https://example.org/terms", settings.UserTermsUrl);
         Assert.Equal("https://example.org/privacy", settings.PrivacyUrl);

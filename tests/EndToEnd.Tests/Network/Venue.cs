@@ -5,6 +5,7 @@ using NetAPI;
 using NetAPI.NetMessage;
 using TeloVarin.DevServer;
 using TeloVarin.DevServer.Configuration;
+using TeloVarin.DevServer.Simulation;
 using TeloVarin.Platform.Diagnostics;
 using TeloVarin.TestKit;
 
@@ -29,6 +30,8 @@ internal sealed class Venue : IDisposable
     private static readonly AsyncLocal<Visitor?> Reader = new();
 
     private readonly List<Visitor> _visitors = [];
+    private readonly List<Visitor> _raw = [];
+    private int _nextRaw;
     private readonly List<string> _logLines = [];
     private readonly bool _asTheAppDoes;
     private int _nextPhone;
@@ -127,6 +130,17 @@ internal sealed class Venue : IDisposable
     /// <summary>A phone number no other visitor of this venue has.</summary>
     public string NewPhone() => "139" + Interlocked.Increment(ref _nextPhone).ToString("D8");
 
+    /// <summary>A raw-frame visitor on its own connection; allowed beside the one client of a venue run as the app does.</summary>
+    public Visitor ArriveRaw()
+    {
+        // Phones from 139 5000 0000 on never meet those NewPhone hands out.
+        var raw = new SimulatedUser(50_000_000 + Interlocked.Increment(ref _nextRaw));
+        Assert.True(raw.ConnectAsync(Server.TcpPort).Wait(Patience), "the raw visitor's connection");
+        var visitor = new Visitor(this, raw);
+        _raw.Add(visitor);
+        return visitor;
+    }
+
     /// <summary>A connected client with its log switch on.</summary>
     public Visitor Arrive()
     {
@@ -195,6 +209,8 @@ internal sealed class Venue : IDisposable
     {
         foreach (var visitor in _visitors)
             visitor.Api.Close();
+        foreach (var visitor in _raw)
+            visitor.Raw!.DisposeAsync().AsTask().Wait(Patience);
         Stage.Step();
         Log.MessageLogged -= CollectLog;
         Server.StopAsync().Wait(Patience);

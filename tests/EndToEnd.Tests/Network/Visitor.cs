@@ -1,13 +1,18 @@
 using System.Numerics;
 using NetAPI;
 using NetAPI.NetMessage;
+using TeloVarin.DevServer.Simulation;
 
 namespace TeloVarin.EndToEnd.Tests.Network;
 
-/// <summary>One user's client at the venue and every record its connection brought.</summary>
+/// <summary>
+/// One user at the venue and every record its connection brought: either the network client, or a
+/// raw-frame user (<see cref="SimulatedUser"/>) whose frames are decoded here and never reach the bus.
+/// </summary>
 internal sealed class Visitor
 {
     private readonly Venue _venue;
+    private readonly ZORVNetAPI? _api;
     private readonly List<INetMessage> _records = [];
     private readonly Dictionary<Type, int> _taken = [];
     private readonly List<Exception> _clientErrors = [];
@@ -15,7 +20,7 @@ internal sealed class Visitor
     public Visitor(Venue venue, ZORVNetAPI api, string phone)
     {
         _venue = venue;
-        Api = api;
+        _api = api;
         Phone = phone;
         api.OnNetError += ex =>
         {
@@ -24,7 +29,22 @@ internal sealed class Visitor
         };
     }
 
-    public ZORVNetAPI Api { get; }
+    /// <summary>A raw-frame visitor on its own connection; its records never reach the bus.</summary>
+    public Visitor(Venue venue, SimulatedUser raw)
+    {
+        _venue = venue;
+        Raw = raw;
+        Phone = raw.Phone;
+        raw.FrameReceived += (route, body) =>
+        {
+            if (RawRecords.Decode(route, body) is { } record)
+                Add(record);
+        };
+    }
+
+    public ZORVNetAPI Api => _api ?? throw new InvalidOperationException("a raw-frame visitor has no network client");
+
+    public SimulatedUser? Raw { get; }
 
     public string Phone { get; }
 
@@ -84,6 +104,45 @@ internal sealed class Visitor
         Assert.NotNull(error.errMsg);
         return (error.errMsg!.Code, error.errMsg.Description);
     }
+
+    /// <summary>Signs the raw-frame visitor in with a code read off the console and chooses its avatar and name.</summary>
+    public void SignInRaw(int avatar, string nickName)
+    {
+        var raw = Raw ?? throw new InvalidOperationException("not a raw-frame visitor");
+        Wait(raw.SignInAsync(CodeAsync, avatar, nickName), "the raw sign-in");
+        UserId = raw.UserId;
+    }
+
+    /// <summary>Joins a map over raw frames; returns once the server has taken the join in.</summary>
+    public void JoinRaw(int mapId, Vector3 position, Quaternion rotation)
+    {
+        var raw = Raw ?? throw new InvalidOperationException("not a raw-frame visitor");
+        Wait(raw.JoinAsync(mapId, position, rotation), "the raw join");
+        Wait(raw.RoundTripAsync(), "the raw round trip");
+    }
+
+    public void PoseRaw(Vector3 position, Quaternion rotation, float forward = 0, int emote = -1) =>
+        Wait((Raw ?? throw new InvalidOperationException("not a raw-frame visitor")).SendPoseAsync(position, rotation, forward, emote), "a raw pose");
+
+    public void LeaveRaw() => Wait((Raw ?? throw new InvalidOperationException("not a raw-frame visitor")).ExitAsync(), "the raw exit");
+
+    private async Task<string> CodeAsync(string phone)
+    {
+        for (var i = 0; ; i++)
+        {
+            try
+            {
+                return _venue.CodeFor(phone);
+            }
+            catch (Xunit.Sdk.XunitException) when (i < 200)
+            {
+                await Task.Delay(10);
+            }
+        }
+    }
+
+    private static void Wait(Task task, string what) =>
+        Assert.True(task.Wait(Venue.Patience), "waited in vain for " + what);
 
     /// <summary>Asks for a code, reads it off the server's console, logs in and reads the profile.</summary>
     public GetUserInfo SignIn()

@@ -13,7 +13,7 @@ public static class RemotePlayerTemplate
     public const float TagHeight = 2.05f;
 
     /// <summary>Canvas units per metre of the tag.</summary>
-    private const float UnitsPerMetre = 200f;
+    private const float UnitsPerMetre = 100f;
 
     public static NetworkPlayerInstance Create(Transform parent)
     {
@@ -25,11 +25,11 @@ public static class RemotePlayerTemplate
         var tag = new SceneObject(NetworkPlayerInstance.IdDisplayName, obj.Transform);
         tag.Transform.LocalPosition = new Vector3(0, TagHeight, 0);
         tag.Transform.LocalScale = new Vector3(1f / UnitsPerMetre);
-        tag.AddComponent<UIRect>().SizeDelta = new Vector2(240, 44);
+        tag.AddComponent<UIRect>().SizeDelta = new Vector2(200, 40);
         tag.AddComponent<Canvas>().RenderMode = CanvasRenderMode.WorldSpace;
-        UIBuild.Image("Plate", tag.Transform, new Vector2(220, 40), new Color(0f, 0f, 0f, 0.45f));
+        UIBuild.Image("Plate", tag.Transform, new Vector2(180, 36), new Color(0f, 0f, 0f, 0.45f));
         // The label sits straight on the tag: the tag is the label's parent, and it is what turns to the camera.
-        var name = UIBuild.Label("Name", tag.Transform, new Vector2(220, 40), string.Empty, 26);
+        var name = UIBuild.Label("Name", tag.Transform, new Vector2(180, 36), string.Empty, 26);
         name.Color = Color.White;
         player.playerNameDisplay = name;
         return player;

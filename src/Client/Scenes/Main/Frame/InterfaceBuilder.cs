@@ -69,7 +69,8 @@ public static class InterfaceBuilder
         manager.emotePanels.Add(emotes);
         gear.OnClick.AddListener(() => manager.OpenMenuDisableControl(SettingsMenuBuilder.MenuName));
         row.Bind(TopButtonRow.Emote, () => emotes.SetActive(!emotes.ActiveSelf));
-        root.AddComponent<BackKeyChain>();
+        // its own object: hiding the interface (photo capture) must not switch the back key off
+        new SceneObject(nameof(BackKeyChain), scene).AddComponent<BackKeyChain>();
         return new Parts(root, manager, container.Transform, move, look, upButtons, interact, emotes, row);
     }
 
