@@ -94,8 +94,13 @@ public sealed partial class LoginPanel : Behaviour
         GameNet.OnServerError -= ServerErrorDuringLogin;
         ConfrimWindow.OnConfrimWindowOperated -= SkipVideo;
         RemoveGameNetAction();
-        if (instance == this)
-            instance = null;
+        if (instance != this)
+            return;
+        instance = null;
+        // A main scene built again (after clean-and-re-download) starts signed out.
+        online = false;
+        autoLogin = false;
+        isFirstLogin = false;
     }
 
     /// <summary>Listens to the hub's login events, once however often it runs.</summary>

@@ -77,9 +77,9 @@ public static class LoginBuilder
         FrameWidgets.Place(login.loginCode, new Vector2(0.5f, 1), new Vector2(-105, -230));
         var getCode = ui.Button("GetCode", manual.Transform, new Vector2(190, FieldSize.Y), LoginPanel.GetCodeText, primary: false,
             () => login.GetVerifyCodeButton(false));
-        getCode.GetComponentInChildren<Label>()!.FontSize = FrameTheme.SmallText;
+        getCode.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = FrameTheme.SmallText;
         FrameWidgets.Place(getCode, new Vector2(0.5f, 1), new Vector2(185, -230));
-        login.sendCodeText.Add(getCode.GetComponentInChildren<Label>()!);
+        login.sendCodeText.Add(getCode.GetComponentInChildren<Label>(includeInactive: true)!);
 
         var hint = ui.Text("CodeHint", manual.Transform, new Vector2(600, 40), CodeHint, FrameTheme.SmallText);
         hint.Color = FrameTheme.TextDim;
@@ -127,7 +127,7 @@ public static class LoginBuilder
     {
         var button = UIBuild.Button(name, row, new Vector2(170, 56), caption, fontSize: FrameTheme.SmallText);
         button.GetComponent<Image>()!.Color = Color.Clear;
-        button.GetComponentInChildren<Label>()!.Color = FrameTheme.Accent;
+        button.GetComponentInChildren<Label>(includeInactive: true)!.Color = FrameTheme.Accent;
         button.SceneObject.AddComponent<UISound>().type = UISoundType.Button;
         return FrameWidgets.Place(button, new Vector2(0, 0.5f), at);
     }
@@ -184,7 +184,7 @@ public static class LoginBuilder
         FrameWidgets.Place(login.regPhone, new Vector2(0.5f, 1), new Vector2(0, -120));
         var getCode = ui.Button("GetCode", card.Transform, new Vector2(190, FieldSize.Y), LoginPanel.GetCodeText, primary: false,
             () => login.GetVerifyCodeButton(true));
-        login.sendCodeText.Add(getCode.GetComponentInChildren<Label>()!);
+        login.sendCodeText.Add(getCode.GetComponentInChildren<Label>(includeInactive: true)!);
         login.regToggle = UIBuild.Toggle("RegToggle", card.Transform, 40);
         card.SceneObject.SetActive(false);
         login.skipLogin = UIBuild.Rect("SkipLogin", panel, Vector2.Zero).SceneObject;
