@@ -12,6 +12,10 @@ public static class PackageBuild
     /// <summary>The types a content scene may hold, as the client registers them.</summary>
     public static ContentTypeRegistry Registry() => ContentComponents.Register(new ContentTypeRegistry());
 
+    /// <summary>The package of that name built in memory and opened, as tools and tests load it without a server.</summary>
+    public static ContentPackage Open(string packageName) =>
+        ContentPackage.FromBytes(packageName, Build(ContentScene.All.Single(s => s.PackageName == packageName), Registry()));
+
     public static byte[] Build(ContentScene source, ContentTypeRegistry registry)
     {
         // Scenes are built on an engine of their own that never runs a frame: nothing in them wakes.

@@ -64,6 +64,15 @@ public sealed class ClientContext
         api.ServerPort = Ports.PortOf;
     }
 
+    private static ServerPorts UnusedPorts()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return new ServerPorts(port, port, port);
+    }
+
     /// <summary>
     /// A headless context with every folder under <paramref name="root"/> and the credentials in a
     /// plain file there (no desktop secret service), for tests and throw-away runs.
@@ -75,7 +84,8 @@ public sealed class ClientContext
         return new ClientContext
         {
             ServerAddress = "127.0.0.1",
-            Ports = ports ?? ServerPorts.Default,
+            // Scene 1 connects at once; a test that names no ports must not reach a server someone runs here.
+            Ports = ports ?? UnusedPorts(),
             TestSwitch = testSwitch,
             DataDirectories = directories,
             PreferenceStore = PreferenceStore.Open(directories),

@@ -37,6 +37,13 @@ public sealed class DevServerHost : IAsyncDisposable
 
     public string DataFolder => Context.DataFolder;
 
+    /// <summary>Test hook: the fault to answer a package file with, by its name; null serves every package properly.</summary>
+    public Func<string, PackageFault>? PackageFaults
+    {
+        get => Context.PackageFaults;
+        set => Context.PackageFaults = value;
+    }
+
     /// <summary>The simulated visitors walking now (none unless started with bots).</summary>
     public IReadOnlyList<SimulatedUser> Bots => _bots?.Users ?? [];
 

@@ -1,5 +1,7 @@
 using TeloVarin.Client;
 using TeloVarin.Client.Scenes;
+using TeloVarin.Content;
+using TeloVarin.Platform.Scenes;
 using TeloVarin.Platform.Objects;
 using TeloVarin.Platform.UI;
 using TeloVarin.TestKit.Desktop;
@@ -14,10 +16,11 @@ public sealed class ClientScreen : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("render-tests").FullName;
 
-    public ClientScreen(int width = 960, int height = 540, string version = "1.0.0")
+    /// <param name="ports">The server's ports; by default port 1, which refuses, so no other server on the usual ports is found.</param>
+    public ClientScreen(int width = 960, int height = 540, string version = "1.0.0", ServerPorts? ports = null)
     {
         Window = new OffscreenWindow(width, height);
-        Context = ClientContext.ForTests(Window.Stage.Engine, _root, version);
+        Context = ClientContext.ForTests(Window.Stage.Engine, _root, version, ports ?? new ServerPorts(1, 1, 1));
         ClientScenes.Register(Window.Stage.Engine, Context);
     }
 
@@ -34,6 +37,23 @@ public sealed class ClientScreen : IDisposable
     }
 
     public Screenshot Capture(string name) => Window.Capture(name);
+
+    /// <summary>Loads a content scene built fresh from its source, through the real loader, and makes it the active scene.</summary>
+    public Scene LoadContent(string packageName)
+    {
+        Window.Stage.Engine.MakeCurrent();
+        var package = PackageBuild.Open(packageName);
+        var load = package.LoadSceneAsync(package.ScenePaths[0], PackageBuild.Registry(), checkOnWorker: false);
+        for (var i = 0; i < 600 && !load.IsDone; i++)
+        {
+            Window.Stage.Clock.AdvanceSeconds(0.02);
+            Window.Step();
+        }
+
+        Assert.Null(load.Error);
+        SceneLoader.SetActiveScene(load.Scene!);
+        return load.Scene!;
+    }
 
     /// <summary>The active label whose object has that name.</summary>
     public Label Label(string objectName) =>

@@ -154,6 +154,17 @@ public sealed class TestStage : IDisposable
         Assert.True(exceptions.Length == 0, Describe(exceptions));
     }
 
+    /// <summary>Destroys every object of every loaded scene now, so singletons clear their statics as a scene change does.</summary>
+    public void DestroyAllObjects()
+    {
+        Engine.MakeCurrent();
+        foreach (var scene in Engine.Scenes.LoadedScenes.ToArray())
+        {
+            foreach (var obj in scene.RootObjects.ToArray())
+                EngineObject.DestroyImmediate(obj);
+        }
+    }
+
     /// <summary>Stops collecting; fails when an exception was logged after the test last looked at the logs.</summary>
     public void Dispose()
     {

@@ -78,6 +78,8 @@ public sealed partial class GameNet : Behaviour
     {
         if (ReferenceEquals(instance, this))
             instance = null;
+        // The main scene is gone (quit, or back to the start-up scene, which brings its own client).
+        netAPI?.Close();
     }
 
     public void SetAppVersionInfo()

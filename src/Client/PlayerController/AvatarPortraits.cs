@@ -34,6 +34,10 @@ public sealed class AvatarPortraits : Behaviour
             return;
         _stage = new SceneObject("AvatarPortraits", Transform);
         _stage.Transform.Position = StageOrigin;
+        // a light from the cameras' side, for the one frame the pictures are drawn in, so faces are never in shadow
+        var light = new SceneObject("Light", _stage.Transform);
+        light.Transform.Rotation = Rotations.LookRotation(new Vector3(0.3f, -0.4f, -1f));
+        light.AddComponent<Light>().Intensity = 0.8f;
         var avatars = avatarController.avatars;
         for (var i = 0; i < avatars.Count; i++)
         {

@@ -22,6 +22,9 @@ public sealed class ScreenJoystick : Behaviour, IPointerDownHandler, IDragHandle
     public UIRect? background;
     public UIRect? handle;
 
+    /// <summary>Alpha of both images while pressed; the desktop keeps the stick faint, since keys press it.</summary>
+    public float pressedAlpha = 1f;
+
     [NotCopied] private UIRect? baseRect;
     [NotCopied] private Canvas? canvas;
 
@@ -92,7 +95,7 @@ public sealed class ScreenJoystick : Behaviour, IPointerDownHandler, IDragHandle
 
     public void OnPointerDown(PointerEventData eventData)
     {
-        Tint(1f);
+        Tint(pressedAlpha);
         OnDrag(eventData);
     }
 

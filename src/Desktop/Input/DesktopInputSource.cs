@@ -25,6 +25,15 @@ public sealed class DesktopInputSource : IInputSource
     {
         var bounds = _game.Window.ClientBounds;
         var mouse = Mouse.GetState(_game.Window);
+        if (mouse.LeftButton == ButtonState.Pressed || mouse.RightButton == ButtonState.Pressed || mouse.MiddleButton == ButtonState.Pressed)
+        {
+            // While a button is held the framework's position can stay where the press was (X holds the
+            // pointer for the window); the window's own motion events still follow the drag.
+            Sdl.GetMouseState(out var x, out var y);
+            mouse = new MouseState(x, y, mouse.ScrollWheelValue, mouse.LeftButton, mouse.MiddleButton, mouse.RightButton,
+                mouse.XButton1, mouse.XButton2, mouse.HorizontalScrollWheelValue);
+        }
+
         var keyboard = Keyboard.GetState();
         Vector2? locked = null;
         if (_lock == CursorLockMode.Locked)

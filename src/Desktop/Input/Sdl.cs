@@ -19,6 +19,10 @@ internal static partial class Sdl
     [LibraryImport(Library, EntryPoint = "SDL_SetRelativeMouseMode")]
     internal static partial int SetRelativeMouseMode(int enabled);
 
+    /// <summary>The pointer within the window that has mouse focus, as the window's motion events left it.</summary>
+    [LibraryImport(Library, EntryPoint = "SDL_GetMouseState")]
+    internal static partial uint GetMouseState(out int x, out int y);
+
     [LibraryImport(Library, EntryPoint = "SDL_GetRelativeMouseState")]
     internal static partial uint GetRelativeMouseState(out int x, out int y);
 

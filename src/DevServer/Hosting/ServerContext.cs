@@ -13,6 +13,9 @@ namespace TeloVarin.DevServer.Hosting;
 /// <summary>Everything the routes and the HTTP side share for the life of one server.</summary>
 internal sealed class ServerContext
 {
+    /// <summary>Test hook: how to answer a package file by name; null answers every one properly.</summary>
+    public volatile Func<string, Http.PackageFault>? PackageFaults;
+
     private readonly TextWriter _output;
     private readonly Lock _outputGate = new();
     private readonly AccountWriter? _accountWriter;

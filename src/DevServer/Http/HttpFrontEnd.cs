@@ -34,7 +34,7 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
         builder.Services.AddRoutingCore();
         _app = builder.Build();
 
-        MapFolder("/packages", () => server.PackagesFolder);
+        MapFolder("/packages", () => server.PackagesFolder, name => server.PackageFaults?.Invoke(name) ?? PackageFault.None);
         MapFolder("/media", () => server.MediaFolder);
         MapFolder("/courseware", () => server.CoursewareFolder);
         _app.MapMethods("/unitrust/register", [HttpMethods.Get, HttpMethods.Head], Register);
@@ -77,17 +77,41 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
         await _app.DisposeAsync().ConfigureAwait(false);
     }
 
-    private void MapFolder(string prefix, Func<string> root) =>
-        _app.MapMethods(prefix + "/{**path}", [HttpMethods.Get, HttpMethods.Head], (string? path) =>
+    private void MapFolder(string prefix, Func<string> root, Func<string, PackageFault>? faults = null) =>
+        _app.MapMethods(prefix + "/{**path}", [HttpMethods.Get, HttpMethods.Head], async (HttpContext context, string? path) =>
         {
             // Only an encoded slash survives the server's own decoding; it must not hide a climb out.
             string relative = (path ?? "").Replace("%2F", "/", StringComparison.OrdinalIgnoreCase);
-            var file = ServedFile.Open(root(), relative);
+            var fault = faults?.Invoke(relative) ?? PackageFault.None;
+            var file = fault == PackageFault.NotFound ? null : ServedFile.Open(root(), relative);
             if (file is null)
                 return NotFound();
+            if (fault != PackageFault.None)
+                return await AnswerFaulty(context, file, fault).ConfigureAwait(false);
             var modified = File.GetLastWriteTimeUtc(file.SafeFileHandle);
             return Results.Stream(file, ContentTypes.For(relative), lastModified: modified, enableRangeProcessing: true);
         });
+
+    /// <summary>The broken answers of the test hook: an empty body, or half the body and a dropped connection.</summary>
+    private static async Task<IResult> AnswerFaulty(HttpContext context, FileStream file, PackageFault fault)
+    {
+        await using (file.ConfigureAwait(false))
+        {
+            if (fault == PackageFault.NoBody)
+            {
+                context.Response.ContentLength = 0;
+                return Results.Empty;
+            }
+
+            var half = new byte[file.Length / 2];
+            file.ReadExactly(half);
+            context.Response.ContentLength = file.Length;
+            await context.Response.Body.WriteAsync(half).ConfigureAwait(false);
+            await context.Response.Body.FlushAsync().ConfigureAwait(false);
+            context.Abort();
+            return Results.Empty;
+        }
+    }
 
     private IResult Register(HttpContext context)
     {

@@ -28,8 +28,6 @@ internal sealed class BotCrowd : IAsyncDisposable
 
     public List<SimulatedUser> Users { get; } = [];
 
-    public static string NameOf(int number) => "访客" + number.ToString("D2", CultureInfo.InvariantCulture);
-
     public static BotCrowd Start(ServerContext server, int port, int count)
     {
         var crowd = new BotCrowd(server);
@@ -40,8 +38,8 @@ internal sealed class BotCrowd : IAsyncDisposable
             int number = n;
             server.Users.AddSimulated(id, u =>
             {
-                u.NickName = NameOf(number);
-                u.Name = NameOf(number);
+                u.NickName = BotNames.Of(number);
+                u.Name = BotNames.Of(number);
                 u.Fid = 1 + ((number - 1) % 6);
                 u.IdVerified = true;
             });

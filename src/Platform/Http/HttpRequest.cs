@@ -42,6 +42,15 @@ public sealed class HttpRequest
     /// <summary>Where the body is written; null keeps it in <see cref="Body"/>.</summary>
     public string? DestinationPath { get; set; }
 
+    /// <summary>
+    /// Folder of the temporary file a destination is written through (on the destination's file system, so the
+    /// final rename is atomic); null uses the destination's own folder.
+    /// </summary>
+    public string? TemporaryFolder { get; set; }
+
+    /// <summary>An answer without a single body byte is an error and leaves the destination alone.</summary>
+    public bool RequireBody { get; set; }
+
     public HttpRequestState State
     {
         get => _state;

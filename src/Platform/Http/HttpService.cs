@@ -137,7 +137,7 @@ public sealed class HttpService : IDisposable
             Stream sink;
             if (request.DestinationPath is { } destination)
             {
-                var folder = Path.GetDirectoryName(Path.GetFullPath(destination))!;
+                var folder = request.TemporaryFolder ?? Path.GetDirectoryName(Path.GetFullPath(destination))!;
                 Directory.CreateDirectory(folder);
                 partPath = Path.Combine(folder, $".{Path.GetFileName(destination)}.{Guid.NewGuid():N}.part");
                 sink = new FileStream(partPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true);
@@ -176,6 +176,8 @@ public sealed class HttpService : IDisposable
 
                 if (request.TotalBytes >= 0 && received != request.TotalBytes)
                     throw new IOException($"body ended after {received} of {request.TotalBytes} bytes");
+                if (request.RequireBody && received == 0)
+                    throw new IOException("the answer has no body");
                 if (sink is MemoryStream memory)
                     request.Body = memory.ToArray();
             }

@@ -123,9 +123,11 @@ public class ReceiveChainTests
         using var client = await ClientUnderTest.ConnectAsync();
         var envelopes = new Recorder<NetDataPackage>();
         var errors = new Recorder<NetError>();
+        // Subscribed before the write: the pose may arrive before the next line runs.
+        var poses = new Recorder<Sprite.Instance>();
 
         await client.Peer.WriteAsync(TestFrames.Concat(TestFrames.Reply(route, TestFrames.Pose("x")), PoseA));
-        await new Recorder<Sprite.Instance>().WaitForAsync(1);
+        await poses.WaitForAsync(1);
 
         Assert.Equal([(ZORVNetAPI.RouteType)route, ZORVNetAPI.RouteType.SyncSprite], envelopes.Records.Select(e => e.routeType));
         Assert.Empty(errors.Records);

@@ -6,8 +6,17 @@ using TeloVarin.TestKit;
 namespace TeloVarin.Client.Tests.Player;
 
 [Collection(NetStaticsCollection.Name)]
-public class CameraControllerTests
+public sealed class CameraControllerTests : IDisposable
 {
+    private readonly TestStage _stage = new(0.02);
+
+    public void Dispose()
+    {
+        // the singletons made here must not outlive the test
+        _stage.DestroyAllObjects();
+        _stage.Dispose();
+    }
+
     [Theory]
     [InlineData(0.25f, 1f)]
     [InlineData(1f, 4f)]
@@ -15,7 +24,7 @@ public class CameraControllerTests
     [InlineData(-1f, 0f)]
     public void EachPhysicsStepCoversTheFollowSpeedOfTheRemainingWay(float followSpeed, float x)
     {
-        using var stage = new TestStage(0.02);
+        var stage = _stage;
         var camera = stage.Add<CameraController>("Camera");
         stage.Step(); // started
         var target = stage.Create("Target").Transform;
@@ -29,7 +38,7 @@ public class CameraControllerTests
     [Fact]
     public void WithoutALookAtPointTheRotationBlendsTowardTheTargets()
     {
-        using var stage = new TestStage(0.02);
+        var stage = _stage;
         var camera = stage.Add<CameraController>("Camera");
         stage.Step(); // started
         var target = stage.Create("Target").Transform;
@@ -49,7 +58,7 @@ public class CameraControllerTests
     [Fact]
     public void CameraForwardIsAFarPointFromTheOriginAlongTheView()
     {
-        using var stage = new TestStage(0.02);
+        var stage = _stage;
         var camera = stage.Add<CameraController>("Camera");
         stage.Step(); // started
         var target = stage.Create("Target").Transform;
@@ -67,7 +76,7 @@ public class CameraControllerTests
     [Fact]
     public void NoTargetLeavesTheCameraWhereItIs()
     {
-        using var stage = new TestStage(0.02);
+        var stage = _stage;
         var camera = stage.Add<CameraController>("Camera");
         stage.Step(); // started
         camera.Transform.Position = new Vector3(1, 2, 3);

@@ -93,5 +93,6 @@ public class DesktopInputTests
         world.Input.KeyDown(Key.A);
         world.Stage.Step(2);
         ScreenJoystickTests.AssertClose(new Vector2(-1, 0), world.Stick.input);
+        Assert.Equal(0.35f, background.Color.A, 3);
     }
 }

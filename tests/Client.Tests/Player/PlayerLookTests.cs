@@ -160,5 +160,25 @@ public class PlayerLookTests
         Assert.Equal(20f, MathF.Asin(eyes.Y) * 180f / MathF.PI, 2); // dragging up looks up
     }
 
+    [Fact]
+    public void ResetPlayerAvatarFacesForwardAndPutsTheCameraPointsBack()
+    {
+        using var world = new PlayerWorld();
+        world.EnableAll();
+        var player = world.Player;
+        var avatar = world.Avatar;
+        var eyes = avatar.fpvPoint!.LocalPosition;
+        world.Parts.Look.inputAxis = new Vector2(300, 200);
+        player.Look();
+        avatar.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 2f);
+        avatar.fpvPoint.LocalPosition += new Vector3(0, 1, 0);
+
+        player.ResetPlayerAvatar();
+        Assert.Equal(Quaternion.Identity, avatar.Transform.LocalRotation);
+        Assert.Equal(eyes, avatar.fpvPoint.LocalPosition);
+        Assert.Equal(avatar.tpvPoint!.Position, player.realCameraPos!.Position);
+        Assert.Equal(0f, PlayerWorld.Heading(player.realCameraPos), 3);
+    }
+
     private static float Wrap(float degrees) => ((degrees % 360f) + 540f) % 360f - 180f;
 }

@@ -70,6 +70,35 @@ public class PlayerMovementTests
     }
 
     [Fact]
+    public void FloorTagChoosesTheFootstepClipAndOtherTagsKeepIt()
+    {
+        using var world = new PlayerWorld();
+        world.EnableAll();
+        world.Box("Hall", new Vector3(-6, 0.05f, 0), new Vector3(4, 0.1f, 4), SceneEdit.SceneConstants.IndoorFloorTag);
+        world.Box("Rug", new Vector3(-6, 0.05f, -3), new Vector3(4, 0.1f, 2), "Untagged");
+        world.Player.walkSpeed = 4;
+        var clips = AudioManager.instance!.footStepClips;
+
+        Walk(world, Key.D, 1.5);
+        Assert.Same(clips[1], world.Footsteps.Clip); // the wooden step
+        Walk(world, Key.A, 1.5);
+        Assert.Same(clips[0], world.Footsteps.Clip); // the ground
+        Walk(world, Key.A, 1.5);
+        Assert.Same(clips[2], world.Footsteps.Clip); // indoors
+        Walk(world, Key.S, 0.6);
+        Assert.InRange(world.Body.Position.Z, -3.9f, -2.3f);
+        Assert.Same(clips[2], world.Footsteps.Clip); // an untagged floor keeps the clip
+    }
+
+    private static void Walk(PlayerWorld world, Key key, double seconds)
+    {
+        world.Input.KeyDown(key);
+        world.Stage.StepSeconds(seconds);
+        world.Input.KeyUp(key);
+        world.Stage.Step(2);
+    }
+
+    [Fact]
     public void StickAtOneTenthCountsAsStanding()
     {
         using var world = new PlayerWorld();

@@ -36,7 +36,9 @@ internal sealed class PlayerWorld : IDisposable
         Footsteps = sounds.AddComponent<AudioSource>();
         Footsteps.Clip = new AudioClip("step", 8000, 1, new float[4000]);
         Footsteps.Loop = true;
-        sounds.AddComponent<AudioManager>().footStepSound = Footsteps;
+        var audio = sounds.AddComponent<AudioManager>();
+        audio.footStepSound = Footsteps;
+        audio.footStepClips = [Footsteps.Clip, new AudioClip("wood", 8000, 1, new float[4000]), new AudioClip("indoor", 8000, 1, new float[4000])];
         sounds.SetActive(true);
         Parts = PlayerBuilder.Create(cameraObject.Scene, MainCamera);
         var hooks = new DesktopHooks();
@@ -105,6 +107,8 @@ internal sealed class PlayerWorld : IDisposable
 
     public void Dispose()
     {
+        // the player's singletons must not outlive the test
+        Stage.DestroyAllObjects();
         Stage.Dispose();
     }
 

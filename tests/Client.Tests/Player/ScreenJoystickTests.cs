@@ -36,7 +36,7 @@ public class ScreenJoystickTests
 
         AssertClose(expected, stick.input);
         AssertClose(expected * radius, stick.handle!.AnchoredPosition, 0.01f);
-        Assert.Equal(1f, stick.background!.GetComponent<Platform.UI.Image>()!.Color.A);
+        Assert.Equal(stick.pressedAlpha, stick.background!.GetComponent<Platform.UI.Image>()!.Color.A);
 
         world.Input.TouchUp(1);
         world.Stage.Step();

@@ -9,31 +9,44 @@ using TeloVarin.TestKit;
 
 namespace TeloVarin.Client.Tests.Scenes;
 
+[Collection(NetStaticsCollection.Name)]
 public sealed class ClientScenesTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("client-scenes-").FullName;
     private readonly TestStage _stage = new();
 
     public ClientScenesTests() =>
-        ClientScenes.Register(_stage.Engine, ClientContext.ForTests(_stage.Engine, _root, version: "3.4.5"));
+        // Port 1 refuses at once: scene 0's update must not find some other server on the usual ports.
+        ClientScenes.Register(_stage.Engine, ClientContext.ForTests(_stage.Engine, _root, version: "3.4.5", ports: new ServerPorts(1, 1, 1)));
 
     public void Dispose()
     {
+        // The scene's singletons go with their objects, as on a scene change.
+        _stage.Engine.MakeCurrent();
+        foreach (var scene in _stage.Engine.Scenes.LoadedScenes.ToArray())
+        {
+            foreach (var root in scene.RootObjects.ToArray())
+                EngineObject.DestroyImmediate(root);
+        }
+
         _stage.Dispose();
+        // Scene 0's client subscribed to the process-wide bus.
+        global::NetAPI.NetEventBus.CleanAllsubscribe();
         Directory.Delete(_root, recursive: true);
     }
 
     [Fact]
-    public void SceneZeroIsTheLoadingScreenWithTheVersion()
+    public void SceneZeroIsTheContentUpdateWithTheVersion()
     {
         _stage.Engine.Scenes.LoadScene(0);
-        _stage.Step(2);
+        _stage.Step(4);
 
         Assert.Equal(StartScene.Name, _stage.Engine.Scenes.ActiveScene.Name);
         Assert.NotNull(Camera.Main);
+        Assert.NotNull(EngineObject.FindObjectOfType<AssetPreload>());
         var texts = EngineObject.FindObjectsOfType<Label>().Select(l => l.Text).ToArray();
-        Assert.Contains("版本 3.4.5", texts);
-        Assert.Contains(LoadingScreen.LoadingText, texts);
+        Assert.Contains("当前版本：3.4.5", texts);
+        Assert.Contains("正在连接服务器", texts);
         _stage.AssertNoExceptions();
     }
 

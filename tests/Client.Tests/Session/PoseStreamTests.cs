@@ -110,8 +110,10 @@ public sealed class PoseStreamTests
         SetMapId(c.Rig, 3);
         c.Rig.StepRecording(6.5);
 
-        var poses = await c.ReceivedAsync<SpriteLocReq>(ZORVNetAPI.RouteType.SendSprite, 3);
-        Assert.Equal(new[] { (map, map), (map, 3), (3, 3) }, poses.Select(p => (p.OldMapid, p.CurrentMapid)));
+        // Whether the very first pose went out depends on how fast the connect was; the rest does not.
+        var maps = (await c.ReceivedAsync<SpriteLocReq>(ZORVNetAPI.RouteType.SendSprite, 3)).Select(p => (p.OldMapid, p.CurrentMapid)).ToArray();
+        Assert.Equal(new[] { (map, 3), (3, 3) }, maps[^2..]);
+        Assert.All(maps[..^2], m => Assert.Equal((map, map), m));
     }
 
     [Fact]

@@ -287,6 +287,7 @@ public sealed class RoutingTests : IDisposable
         // Signed in or not, the login screen is back at its manual form.
         Assert.True(manual.ActiveSelf && !automatic.ActiveSelf);
         Assert.Single(raised);
+        Assert.Equal([GameNet.TokenExpiredText], _rig.Toasts);
     }
 
     [Fact]
@@ -298,21 +299,25 @@ public sealed class RoutingTests : IDisposable
         Assert.Equal("saved", Utils.SavedGame.M_SavedGame!.token);
     }
 
-    public static TheoryData<string, Func<bool>> Wrappers => new()
+    public static TheoryData<string, Func<bool>, bool> Wrappers => new()
     {
-        { "code", () => GameNet.SendVerifyCode("13800000000") },
-        { "login", () => GameNet.LoginAccount("13800000000", "123456") },
-        { "real name", () => GameNet.IdVerify("13800000000", "张三", "110105199003070017") },
-        { "team", () => GameNet.SendTeamJoin(42) },
-        { "media action", () => GameNet.MediaOperate(0, "1", 2) },
-        { "microphone", () => GameNet.SendMettingMicAccessInfo("m1", "u", true) },
-        { "presence exit", GameNet.SpriteExit },
-        { "online list", GameNet.GetOnlineUserInfo },
+        { "code", () => GameNet.SendVerifyCode("13800000000"), true },
+        { "login", () => GameNet.LoginAccount("13800000000", "123456"), true },
+        { "real name", () => GameNet.IdVerify("13800000000", "张三", "110105199003070017"), true },
+        { "team", () => GameNet.SendTeamJoin(42), true },
+        { "media action", () => GameNet.MediaOperate(0, "1", 2), true },
+        { "microphone", () => GameNet.SendMettingMicAccessInfo("m1", "u", true), true },
+        { "presence exit", GameNet.SpriteExit, false },
+        { "online list", GameNet.GetOnlineUserInfo, false },
     };
 
     [Theory]
     [MemberData(nameof(Wrappers))]
-    public void A_wrapper_says_when_its_request_could_not_go_out(string _, Func<bool> send) => Assert.False(send());
+    public void A_wrapper_says_when_its_request_could_not_go_out_and_tells_the_user_when_they_asked(string _, Func<bool> send, bool userAsked)
+    {
+        Assert.False(send());
+        Assert.Equal(userAsked ? [GameNet.NotConnectedText] : Array.Empty<string>(), _rig.Toasts);
+    }
 
     private (SceneObject Manual, SceneObject Automatic) AddLoginPanels()
     {

@@ -29,6 +29,8 @@ internal sealed class SessionRig : IDisposable
         // The queue is process-wide; drain it every frame whichever host another test left behind.
         _drain = Stage.Engine.Hooks.Add(FramePhase.AfterUpdate, FrameLoop.Drain);
 
+        // Toasts are read from the log: no toast object of an earlier test may take them.
+        Client.UI.MessageShow.instance = null;
         beforeWake?.Invoke(this);
         var savedObject = Stage.Create("SavedGame");
         savedObject.SetActive(false);
@@ -102,6 +104,12 @@ internal sealed class SessionRig : IDisposable
             await Task.Delay(2);
         }
     }
+
+    /// <summary>The toasts asked for: with no toast object in the rig's scene each one is logged instead.</summary>
+    public string[] Toasts => Stage.Logs.Select(l => l.Text).Where(t => t.StartsWith(NoToastPrefix, StringComparison.Ordinal))
+        .Select(t => t[NoToastPrefix.Length..]).ToArray();
+
+    private const string NoToastPrefix = "MessageShow: no toast in this scene for: ";
 
     public int CountLogs(string contains) => Stage.Logs.Count(l => l.Text.Contains(contains, StringComparison.Ordinal));
 

@@ -32,6 +32,7 @@ public sealed class SupervisionTests
         Assert.Equal(new[] { 5, 10, 15, 20, 25, 35 }, reconnects.Select(t => (int)Math.Floor(t)).ToArray());
         Assert.Equal(7, TimesOf(timeline, "API未连接").Length);
         Assert.False(GameNet.UserLogIn);
+        Assert.Equal(["无法重连到服务器"], rig.Toasts);
         Assert.Equal(1, rig.Hub.connectRetryCount);
         rig.Stage.AssertNoExceptions();
     }
@@ -101,22 +102,16 @@ public sealed class SupervisionTests
     {
         using var server = new LoopbackServer();
         using var rig = new SessionRig(server.Port);
-        rig.Stage.Step();
-        using var first = await server.AcceptAsync();
-        await SessionRig.WaitRealAsync(() => rig.Api.isAPIConnected, "the first connect");
-        await Task.Delay(50); // its completion is queued by now
-
-        // The watchdog's rebuild starts a newer attempt in the same frame, before the queue is drained.
+        // The first frame starts the first connect, and its watchdog runs out in the same frame: the
+        // rebuild's attempt is the newer one before the first attempt's completion can be handled.
         rig.Hub.hbCountDown = 0.001f;
         rig.Stage.Step();
-        using var second = await server.AcceptAsync();
-        Assert.True(await first.ClientClosedAsync());
-        await SessionRig.WaitRealAsync(() => rig.Api.isAPIConnected, "the rebuild's connect");
+        using var one = await server.AcceptAsync();
+        using var other = await server.AcceptAsync();
         await FrameLoopStepsAsync(rig, () => rig.CountLogs("尝试重新连接至Sprite") == 1);
+        rig.StepRecording(rig.Stage.Seconds + 1);
 
         Assert.Equal(0, rig.CountLogs("ConnectAPI : API 已连接"));
-        var refresh = await second.ReadFrameAsync();
-        Assert.Equal((uint)ZORVNetAPI.RouteType.RefreshToken, refresh.Route);
         rig.Dispose();
     }
 

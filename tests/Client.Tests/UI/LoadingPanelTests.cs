@@ -7,12 +7,21 @@ using TeloVarin.TestKit;
 namespace TeloVarin.Client.Tests.UI;
 
 [Collection(NetStaticsCollection.Name)]
-public class LoadingPanelTests
+public sealed class LoadingPanelTests : IDisposable
 {
+    private readonly TestStage _stage = new(0.02);
+
+    public void Dispose()
+    {
+        // the singletons made here must not outlive the test
+        _stage.DestroyAllObjects();
+        _stage.Dispose();
+    }
+
     [Fact]
     public void TipTableHasTwelveKeysInOrderAndTwelveTexts()
     {
-        using var stage = new TestStage(0.02);
+        var stage = _stage;
         var panel = LoadingCoverBuilder.Create(stage.Create("probe").Scene);
         Assert.Equal(
             ["博文女校_室内", "初心岛", "主场景_M", "宣誓大厅_M", "HistoricSite_E", "山顶美术馆", "主场景_N", "主场景_E", "宣誓大厅_N", "宣誓大厅_E", "HistoricSite_N", "HistoricSite_M"],
@@ -29,7 +38,7 @@ public class LoadingPanelTests
     [InlineData("", 0)]
     public void OpeningShowsARandomTipOfTheScene(string mapName, int tipCount)
     {
-        using var stage = new TestStage(0.02);
+        var stage = _stage;
         var panel = LoadingCoverBuilder.Create(stage.Create("probe").Scene);
         panel.SceneKey = () => mapName;
         var shown = new HashSet<string>();
@@ -48,7 +57,7 @@ public class LoadingPanelTests
     [Fact]
     public void OpenShowsDefaultsAndCloseHidesAfterItsAnimation()
     {
-        using var stage = new TestStage(0.02);
+        var stage = _stage;
         var panel = LoadingCoverBuilder.Create(stage.Create("probe").Scene);
         stage.Step();
         LoadingPanel.SetLoadingText("old");
@@ -82,7 +91,7 @@ public class LoadingPanelTests
     [Fact]
     public void CoverReopenedDuringItsCloseStaysOpen()
     {
-        using var stage = new TestStage(0.02);
+        var stage = _stage;
         var panel = LoadingCoverBuilder.Create(stage.Create("probe").Scene);
         LoadingPanel.ActiveLoadingPanel(null, null);
         stage.StepSeconds(0.5);

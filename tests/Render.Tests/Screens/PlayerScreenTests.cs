@@ -4,7 +4,6 @@ using TeloVarin.Client.Scenes.Main;
 using TeloVarin.Client.SceneEdit;
 using TeloVarin.Client.UI;
 using TeloVarin.Content;
-using TeloVarin.Content.Scenes;
 using TeloVarin.Platform.Avatars;
 using TeloVarin.Platform.Content;
 using TeloVarin.Platform.Graphics;
@@ -62,6 +61,40 @@ public class PlayerScreenTests
         screen.Window.Stage.AssertNoExceptions();
     }
 
+    [Fact]
+    public void AvatarPicturesAreDrawnFromEveryTemplate()
+    {
+        using var screen = new ClientScreen();
+        var parts = Stand(screen);
+        var avatars = parts.Avatars;
+        var canvas = new SceneObject("Pictures").AddComponent<Canvas>();
+        canvas.SortOrder = 50;
+        for (var i = 0; i < avatars.avatarImages.Count; i++)
+        {
+            var small = new SceneObject("Small" + i, canvas.Transform).AddComponent<RawImage>();
+            small.RectTransform.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(40 + i * 200, 700), new Vector2(180, 180));
+            small.Texture = avatars.avatarImages[i];
+            var large = new SceneObject("Large" + i, canvas.Transform).AddComponent<RawImage>();
+            large.RectTransform.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(40 + i * 200, 60), new Vector2(180, 270));
+            large.Texture = avatars.avatarLargeImages[i];
+        }
+
+        Frames(screen, 3);
+        var shot = screen.Capture("avatar-pictures");
+        var scale = 960f / 1920f;
+        for (var i = 0; i < avatars.avatarImages.Count; i++)
+        {
+            var d = AvatarCatalog.Templates[i];
+            var face = new Rect((40 + i * 200) * scale, 700 * scale, 180 * scale, 180 * scale);
+            var body = new Rect((40 + i * 200) * scale, 60 * scale, 180 * scale, 270 * scale);
+            // the figure covers much of each picture, and its face is lit: brighter than the hair above it
+            Assert.True(shot.Count(face, c => !Near(c, avatars.GetComponent<AvatarPortraits>()!.background)) > face.Width * face.Height * 0.3f, $"picture {i} is empty: {shot.Path}");
+            Assert.True(shot.Count(body, c => !Near(c, avatars.GetComponent<AvatarPortraits>()!.background)) > body.Width * body.Height * 0.1f, $"large picture {i} is empty: {shot.Path}");
+            var centre = shot.At(face.Center.X, face.Center.Y);
+            Assert.True(centre.R > 0.45f, $"face {i} in shadow ({centre}): {shot.Path}");
+        }
+    }
+
     /// <summary>The player built, the main content scene loaded, the avatar loaded at the scene's spawn point.</summary>
     private static PlayerParts Stand(ClientScreen screen)
     {
@@ -70,20 +103,9 @@ public class PlayerScreenTests
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         var parts = PlayerBuilder.Create(camera.SceneObject.Scene, camera);
 
-        var source = ContentScene.All.Single(s => s.PackageName == SceneConstants.MainScene);
-        var package = ContentPackage.FromBytes(source.PackageName, PackageBuild.Build(source, PackageBuild.Registry()));
-        var load = package.LoadSceneAsync(package.ScenePaths[0], PackageBuild.Registry(), checkOnWorker: false);
-        for (var i = 0; i < 600 && !load.IsDone; i++)
-            Frames(screen, 1);
-        Assert.Null(load.Error);
-        SceneLoader.SetActiveScene(load.Scene!);
+        screen.LoadContent(SceneConstants.MainScene);
 
-        var spawn = EngineObject.FindObjectOfType<SpawnPoint>()!;
-        parts.Player.TeleportPlayer(spawn.Transform);
-        parts.Player.RespawnPos = spawn.Transform.Position;
-        AvatarController.LoadAvatar(0);
-        PlayerController.CanMove = true;
-        PlayerController.CanRotate = true;
+        parts.StartAt(EngineObject.FindObjectOfType<SpawnPoint>()!.Transform, 0);
         Frames(screen, 60);
         return parts;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using TeloVarin.Client.Player;
 using TeloVarin.Client.SceneEdit;
+using TeloVarin.Client.UI;
 using TeloVarin.Client.UISpriteAssets;
 using TeloVarin.Platform.Animation;
 using TeloVarin.Platform.Avatars;
@@ -25,21 +26,32 @@ public static class PlayerBuilder
     /// <summary>0.24 degrees a pixel: a full turn for about 1,500 px of drag.</summary>
     public const float DesktopMouseSensitive = 4.8f;
 
+    /// <summary>Emote buttons are named by their emote: "Emote1" plays emote 1.</summary>
+    public const string EmoteButtonPrefix = "Emote";
+
+    /// <summary>The stick stays faint when pressed: on the desktop the keys press it, and it only shows where the walk comes from.</summary>
+    public const float DesktopStickPressedAlpha = 0.35f;
+
     public static void Build(ClientContext context, MainSceneRoot root)
     {
         ArgumentNullException.ThrowIfNull(context);
         ArgumentNullException.ThrowIfNull(root);
-        var parts = Create(root.Scene, root.MainCamera);
+        var parts = Create(root.Scene, root.MainCamera, root.Frame);
         ConnectDesktop(context.Desktop, parts);
+        if (root.Frame is { } frame)
+            BindButtons(frame, parts.Player);
         LoadingCoverBuilder.Create(root.Scene);
     }
 
-    /// <summary>The player object, the sticks, the camera follower and the avatar templates, in one scene.</summary>
-    public static PlayerParts Create(Scene scene, Camera mainCamera)
+    /// <summary>
+    /// The player object, the sticks, the camera follower and the avatar templates, in one scene. With the
+    /// frame the sticks go into its control groups (so menus hide them); without it onto a canvas of their own.
+    /// </summary>
+    public static PlayerParts Create(Scene scene, Camera mainCamera, FrameObjects? frame = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(mainCamera);
-        var (controls, stick, look) = CreateControls(scene);
+        var (controls, stick, look) = frame is null ? CreateControls(scene) : CreateControls(frame);
 
         var cameraController = mainCamera.SceneObject.AddComponent<CameraController>();
         cameraController.allMask = ~(1 << SceneConstants.ExhibitLayer);
@@ -81,8 +93,26 @@ public static class PlayerBuilder
         player.mouseSensitive = DesktopMouseSensitive;
         player.colliderMask = ~((1 << SceneConstants.OwnAvatarLayer) | (1 << SceneConstants.ExhibitLayer));
         playerObject.SetActive(true);
-        controls.SceneObject.SetActive(true);
+        if (frame is null)
+            controls.SceneObject.SetActive(true);
         return new PlayerParts(player, cameraController, avatars, stick, look, controls);
+    }
+
+    /// <summary>The frame's emote buttons ("Emote1", "Emote2"...) play their emote; the view button switches the view.</summary>
+    public static void BindButtons(FrameObjects frame, PlayerController player)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        ArgumentNullException.ThrowIfNull(player);
+        frame.TopButtons.Bind(TopButtonRow.View, player.ChangeView);
+        foreach (var panel in frame.UIManager.emotePanels)
+        {
+            foreach (var button in panel.GetComponentsInChildren<Button>(includeInactive: true))
+            {
+                if (button.SceneObject.Name.StartsWith(EmoteButtonPrefix, StringComparison.Ordinal) &&
+                    int.TryParse(button.SceneObject.Name.AsSpan(EmoteButtonPrefix.Length), out var emote) && emote >= 1)
+                    button.OnClick.AddListener(() => player.UseEmote(emote));
+            }
+        }
     }
 
     /// <summary>The desktop's keys drive the stick where it is drawn, and stop while a text field has the keyboard.</summary>
@@ -106,25 +136,46 @@ public static class PlayerBuilder
         canvas.SortOrder = ControlsSortOrder;
         canvas.RenderMode = CanvasRenderMode.ScreenCamera;
         root.AddComponent<CanvasCameraRig>();
-
         // drawn first, so the stick above it takes its own presses
-        var lookObject = new SceneObject("lookJoystick", root.Transform);
+        var look = CreateLook(root.Transform);
+        var stick = CreateStick(root.Transform, new Vector2(80, 60));
+        return (canvas, stick, look);
+    }
+
+    private static (Canvas Canvas, ScreenJoystick Stick, ScreenTouch Look) CreateControls(FrameObjects frame)
+    {
+        // The look surface covers the whole view, drawn first on the frame's canvas: under the stick, the buttons and the panels.
+        frame.LookJoystick.GetComponent<UIRect>()!.Stretch();
+        frame.LookJoystick.Transform.SetAsFirstSibling();
+        var look = CreateLook(frame.LookJoystick.Transform);
+        var stick = CreateStick(frame.MoveJoystick.Transform, new Vector2(80, 60));
+        return (frame.LookJoystick.GetComponentInParent<Canvas>(includeInactive: true)!, stick, look);
+    }
+
+    private static ScreenTouch CreateLook(Transform parent)
+    {
+        var lookObject = new SceneObject("lookJoystick", parent);
         lookObject.AddComponent<UIRect>().Stretch();
         lookObject.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
         var look = lookObject.AddComponent<ScreenTouch>();
         look.dragThreshold = DesktopDragThreshold;
         look.lockCursor = false;
+        return look;
+    }
 
-        var stickObject = new SceneObject("moveJoystick", root.Transform);
-        stickObject.AddComponent<UIRect>().Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(80, 60), new Vector2(320, 320));
+    private static ScreenJoystick CreateStick(Transform parent, Vector2 corner)
+    {
+        var stickObject = new SceneObject("moveJoystick", parent);
+        stickObject.AddComponent<UIRect>().Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, corner, new Vector2(320, 320));
         var background = UIBuild.Image("Background", stickObject.Transform, new Vector2(280, 280), sprite: RoundSprites.Disc);
         var handle = UIBuild.Image("Handle", background.Transform, new Vector2(120, 120), sprite: RoundSprites.Disc);
         handle.RaycastTarget = false;
         var stick = stickObject.AddComponent<ScreenJoystick>();
         stick.axisOptions = AxisOptions.Both;
+        stick.pressedAlpha = DesktopStickPressedAlpha;
         stick.background = background.RectTransform;
         stick.handle = handle.RectTransform;
-        return (canvas, stick, look);
+        return stick;
     }
 
     private static AvatarDescriptor CreateTemplate(Transform parent, int index, AvatarDescription description)

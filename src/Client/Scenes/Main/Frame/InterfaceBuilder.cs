@@ -12,7 +12,7 @@ namespace TeloVarin.Client.Scenes.Main.Frame;
 /// </summary>
 public static class InterfaceBuilder
 {
-    public const int EmoteCount = 4;
+    public const int EmoteCount = 5;
 
     public sealed record Parts(
         SceneObject Root,
