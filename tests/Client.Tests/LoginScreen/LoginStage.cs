@@ -8,6 +8,7 @@ using TeloVarin.Client.UI;
 using TeloVarin.Client.Utils;
 using TeloVarin.Platform.Input;
 using TeloVarin.Platform.Objects;
+using TeloVarin.Platform.Runtime;
 using TeloVarin.Platform.Storage;
 using TeloVarin.TestKit;
 using Envelope = zorv.tund.com.protocol.DataPackage;
@@ -26,14 +27,18 @@ internal sealed class LoginStage : IDisposable
     private readonly ConcurrentQueue<ReceivedFrame> _requests = new();
     private readonly string _root = Directory.CreateTempSubdirectory("login-").FullName;
     private readonly CancellationTokenSource _stop = new();
+    private readonly IDisposable _drain;
     private ScriptedPeer? _peer;
     private bool _disposed;
 
     /// <param name="saved">The record "Saved.json" holds before the scene starts; none for a first start.</param>
     public LoginStage(SavedGameInfo? saved = null, string savedToken = "")
     {
+        FrameLoop.Drain();
         NetEventBus.CleanAllsubscribe();
         Stage = new TestStage(0.02, Today);
+        // The queue is process-wide; drain it every frame whichever host another test left behind.
+        _drain = Stage.Engine.Hooks.Add(FramePhase.AfterUpdate, FrameLoop.Drain);
         Input = new ScriptedInputSource { MousePresent = false };
         InputSystem.Attach(Stage.Engine, Input, Clipboard);
         Context = ClientContext.ForTests(Stage.Engine, _root, ports: new ServerPorts(_server.Port, _server.Port, 0));
@@ -186,6 +191,8 @@ internal sealed class LoginStage : IDisposable
         }
 
         api?.Close();
+        _drain.Dispose();
+        FrameLoop.Drain();
         _peer?.Dispose();
         _server.Dispose();
         NetEventBus.CleanAllsubscribe();

@@ -35,7 +35,7 @@ public static class LoginBuilder
         // An opaque backdrop: nothing of the world shows through the login screen.
         var panel = UIBuild.Image("Panel", screen.Transform, Vector2.Zero, SceneCameras.Backdrop);
         panel.RectTransform.Stretch();
-        var title = ui.Text("Title", panel.Transform, new Vector2(900, 110), "TeloVarin", 72);
+        var title = ui.Text("LoginTitle", panel.Transform, new Vector2(900, 110), "TeloVarin", 72);
         title.FontStyle = FontStyle.Bold;
         FrameWidgets.Place(title, new Vector2(0.5f, 1), new Vector2(0, -140));
 
