@@ -7,6 +7,8 @@ using TeloVarin.DevServer.Load;
 //   dotnet run -c Release --project bench/DevServer.Load [-- --users 200 --others 10 --rate 5 --seconds 10]
 // or, to read the server's memory while connections announce huge frames and then say nothing:
 //   dotnet run -c Release --project bench/DevServer.Load -- --flood 300
+// or, for members joining one meeting in a burst and the host's actions reaching them:
+//   dotnet run -c Release --project bench/DevServer.Load -- --meeting 200
 if (args is ["--serve"])
 {
     string folder = Path.Combine(Path.GetTempPath(), "devserver-load-" + Environment.ProcessId);
@@ -16,7 +18,7 @@ if (args is ["--serve"])
         TestTcpPort = null,
         HttpPort = 0,
         DataFolder = folder,
-        Config = TeloVarin.DevServer.Configuration.DefaultConfig.Create(),
+        Config = MeetingRun.ServerConfig(),
         KeepAccounts = false,
         // Every simulated user signs in from the one loopback address within a few seconds.
         ProtocolLimits = new() { SignIn = new() { CodesPerAddressPerMinute = 10_000, LoginsPerAddressPerMinute = 10_000 } },
@@ -27,6 +29,12 @@ if (args is ["--serve"])
         await Console.In.ReadToEndAsync();
     }
     Directory.Delete(folder, recursive: true);
+    return 0;
+}
+
+if (args is ["--meeting", var members])
+{
+    Console.WriteLine(await MeetingRun.RunAsync(int.Parse(members, CultureInfo.InvariantCulture)));
     return 0;
 }
 

@@ -177,6 +177,14 @@ public sealed class SceneKit
         fillLight.Intensity = 0.35f;
     }
 
+    /// <summary>The scene's sky: zenith and horizon colours behind everything, and the ambient light.</summary>
+    public SceneSky Sky(Color sky, Color horizon, Color ambient)
+    {
+        var component = Group("Sky").AddComponent<SceneSky>();
+        (component.skyColor, component.horizonColor, component.ambientColor) = (sky, horizon, ambient);
+        return component;
+    }
+
     /// <summary>An empty named object where a later part of the client puts its components.</summary>
     public SceneObject Marker(string name, Transform parent, Vector3 position, float yaw = 0f) => Group(name, parent, position, yaw);
 

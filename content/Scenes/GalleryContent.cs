@@ -1,6 +1,7 @@
 using System.Numerics;
 using TeloVarin.Client.SceneEdit;
 using TeloVarin.Content.Kit;
+using TeloVarin.Platform.Graphics;
 
 namespace TeloVarin.Content.Scenes;
 
@@ -11,6 +12,7 @@ internal static class GalleryContent
     {
         var p = kit.Palette;
         kit.Lights(sunYaw: -50f, sunPitch: 45f);
+        kit.Sky(new Color(0.34f, 0.46f, 0.78f), new Color(0.90f, 0.80f, 0.68f), new Color(0.46f, 0.42f, 0.40f));
         var hill = kit.Group("Hilltop").Transform;
         kit.Floor("Slope", hill, new Vector2(0, -14), new Vector2(30, 14), 0f, p.Grass, SceneConstants.GroundTag);
         kit.Box("Terrace", hill, new Vector3(0, 1f, 10), new Vector3(30, 2f, 34), p.Stone, SceneConstants.GroundTag);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using TeloVarin.Client.SceneEdit;
 using TeloVarin.Content.Kit;
+using TeloVarin.Platform.Graphics;
 
 namespace TeloVarin.Content.Scenes;
 
@@ -11,6 +12,7 @@ internal static class HistoricSiteContent
     {
         var p = kit.Palette;
         kit.Lights(sunYaw: -30f);
+        kit.Sky(new Color(0.36f, 0.55f, 0.82f), new Color(0.86f, 0.84f, 0.80f), new Color(0.44f, 0.42f, 0.40f));
         var site = kit.Group("Site").Transform;
         kit.Floor("Courtyard", site, new Vector2(0, 0), new Vector2(36, 40), 0f, p.Stone, SceneConstants.GroundTag);
         kit.Room("CourtyardWall", site, new Vector2(0, 0), new Vector2(36, 40), 0f, 2.2f, p.RedWall, door: 4f, roof: false);

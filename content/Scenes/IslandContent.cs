@@ -1,6 +1,7 @@
 using System.Numerics;
 using TeloVarin.Client.SceneEdit;
 using TeloVarin.Content.Kit;
+using TeloVarin.Platform.Graphics;
 
 namespace TeloVarin.Content.Scenes;
 
@@ -13,6 +14,7 @@ internal static class IslandContent
     {
         var p = kit.Palette;
         kit.Lights(sunYaw: 60f, sunPitch: 40f);
+        kit.Sky(new Color(0.22f, 0.55f, 0.92f), new Color(0.76f, 0.90f, 0.96f), new Color(0.45f, 0.46f, 0.50f));
         var island = kit.Group("Island").Transform;
         kit.Box("Water", island, new Vector3(0, -0.8f, 0), new Vector3(120, 1f, 120), p.Water, solid: false);
         kit.Floor("Shore", island, new Vector2(0, 0), new Vector2(44, 44), 0f, p.Grass, Ground, thickness: 1.2f);

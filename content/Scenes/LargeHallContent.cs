@@ -1,6 +1,7 @@
 using System.Numerics;
 using TeloVarin.Client.SceneEdit;
 using TeloVarin.Content.Kit;
+using TeloVarin.Platform.Graphics;
 
 namespace TeloVarin.Content.Scenes;
 
@@ -11,6 +12,7 @@ internal static class LargeHallContent
     {
         var p = kit.Palette;
         kit.Lights(sunYaw: 0f, sunPitch: 70f, intensity: 0.8f);
+        kit.Sky(new Color(0.38f, 0.58f, 0.85f), new Color(0.78f, 0.85f, 0.92f), new Color(0.56f, 0.54f, 0.52f));
         var hall = kit.Group("Hall").Transform;
         kit.Floor("HallFloor", hall, new Vector2(0, 0), new Vector2(40, 32), 0f, p.Wood, SceneConstants.IndoorFloorTag);
         kit.Room("HallWalls", hall, new Vector2(0, 0), new Vector2(40, 32), 0f, 9f, p.Plaster, door: 4f);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using TeloVarin.Client.SceneEdit;
 using TeloVarin.Content.Kit;
+using TeloVarin.Platform.Graphics;
 
 namespace TeloVarin.Content.Scenes;
 
@@ -13,6 +14,7 @@ internal static class MainSceneContent
     {
         var p = kit.Palette;
         kit.Lights();
+        kit.Sky(new Color(0.30f, 0.52f, 0.86f), new Color(0.80f, 0.87f, 0.94f), new Color(0.42f, 0.42f, 0.46f));
         var park = kit.Group("Park").Transform;
         kit.Floor("Lawn", park, new Vector2(0, 0), new Vector2(64, 64), 0f, p.Grass, Ground);
         // The plaza sits one kerb above the lawn.

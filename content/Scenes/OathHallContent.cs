@@ -1,6 +1,7 @@
 using System.Numerics;
 using TeloVarin.Client.SceneEdit;
 using TeloVarin.Content.Kit;
+using TeloVarin.Platform.Graphics;
 
 namespace TeloVarin.Content.Scenes;
 
@@ -11,6 +12,7 @@ internal static class OathHallContent
     {
         var p = kit.Palette;
         kit.Lights(sunYaw: 10f, sunPitch: 65f);
+        kit.Sky(new Color(0.40f, 0.58f, 0.85f), new Color(0.82f, 0.86f, 0.92f), new Color(0.50f, 0.48f, 0.48f));
         var hall = kit.Group("Hall").Transform;
         kit.Floor("Forecourt", hall, new Vector2(0, -12), new Vector2(20, 8), 0f, p.Stone, SceneConstants.GroundTag);
         kit.Floor("HallFloor", hall, new Vector2(0, 6), new Vector2(20, 28), 0f, p.Stone, SceneConstants.IndoorFloorTag);

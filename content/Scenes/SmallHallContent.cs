@@ -1,6 +1,7 @@
 using System.Numerics;
 using TeloVarin.Client.SceneEdit;
 using TeloVarin.Content.Kit;
+using TeloVarin.Platform.Graphics;
 
 namespace TeloVarin.Content.Scenes;
 
@@ -13,6 +14,7 @@ internal static class SmallHallContent
     {
         var p = kit.Palette;
         kit.Lights(sunYaw: 20f, sunPitch: 60f, intensity: 0.9f);
+        kit.Sky(new Color(0.38f, 0.58f, 0.85f), new Color(0.78f, 0.85f, 0.92f), new Color(0.56f, 0.54f, 0.52f));
         var room = kit.Group("Room").Transform;
         kit.Floor("RoomFloor", room, new Vector2(0, 0), new Vector2(18, 16), 0f, p.Wood, SceneConstants.WoodFloorTag);
         kit.Room("RoomWalls", room, new Vector2(0, 0), new Vector2(18, 16), 0f, 4.5f, p.Plaster, door: 2f);

@@ -6,6 +6,9 @@ namespace TeloVarin.DevServer;
 /// </summary>
 public static class BuiltContent
 {
+    /// <summary>The intro clip of the media folder (served at /media/intro.mp4).</summary>
+    public const string IntroClip = "intro.mp4";
+
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "content");
 
     public static string PackagesFolder => Path.Combine(Folder, "packages");

@@ -6,6 +6,7 @@ using TeloVarin.DevServer.Meetings;
 using TeloVarin.DevServer.Net;
 using TeloVarin.DevServer.Routing;
 using TeloVarin.DevServer.Simulation;
+using TeloVarin.DevServer.Voice;
 
 namespace TeloVarin.DevServer;
 
@@ -17,6 +18,7 @@ public sealed class DevServerHost : IAsyncDisposable
     private readonly HttpFrontEnd _http;
     private int _stopped;
     private BotCrowd? _bots;
+    private VoiceRelay? _voice;
 
     private DevServerHost(ServerContext context, TcpFrontEnd main, TcpFrontEnd? test, HttpFrontEnd http)
     {
@@ -31,6 +33,9 @@ public sealed class DevServerHost : IAsyncDisposable
     public int TcpPort => _main.Port;
     public int? TestTcpPort => _test?.Port;
     public int HttpPort => _http.Port;
+
+    /// <summary>The voice relay's port (TCP and UDP); null when none was opened.</summary>
+    public int? VoicePort => _voice?.Port;
 
     /// <summary>"http://127.0.0.1:port", the prefix of every address the server hands out.</summary>
     public string BaseUrl => Context.BaseUrl;
@@ -88,6 +93,18 @@ public sealed class DevServerHost : IAsyncDisposable
             throw;
         }
         var host = new DevServerHost(context, main, test, http);
+        if (options.VoicePort is { } voicePort)
+        {
+            try
+            {
+                host._voice = VoiceRelay.Start(voicePort, new ServerVoiceAdmission(context), context.Log, options.Clock);
+            }
+            catch
+            {
+                await host.StopAsync().ConfigureAwait(false);
+                throw;
+            }
+        }
         context.Log($"protocol on 127.0.0.1:{host.TcpPort}" + (test is null ? "" : $" and 127.0.0.1:{test.Port}") +
                     $", files on {context.BaseUrl}, data in {context.DataFolder}");
         if (options.Bots > 0)
@@ -111,6 +128,8 @@ public sealed class DevServerHost : IAsyncDisposable
             return;
         if (_bots is not null)
             await _bots.DisposeAsync().ConfigureAwait(false);
+        if (_voice is not null)
+            await _voice.DisposeAsync().ConfigureAwait(false);
         await _main.DisposeAsync().ConfigureAwait(false);
         if (_test is not null)
             await _test.DisposeAsync().ConfigureAwait(false);

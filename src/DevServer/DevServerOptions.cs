@@ -15,6 +15,9 @@ public sealed record DevServerOptions
 
     public int HttpPort { get; init; } = 30080;
 
+    /// <summary>The audio rooms' relay, TCP and UDP on this one port; 0 picks a free one, null opens none.</summary>
+    public int? VoicePort { get; init; } = 0;
+
     /// <summary>Folder of server.json and the served folders; null means the user's local data folder.</summary>
     public string? DataFolder { get; init; }
 

@@ -37,7 +37,7 @@ public sealed class ScenePackageTests
     [Fact]
     public void TheServersMediaAndCoursewareAreBuilt()
     {
-        foreach (var file in new[] { "intro.mp4", "exhibit1.mp4", "exhibit2.mp4", "exhibit3.mp4" })
+        foreach (var file in new[] { BuiltContent.IntroClip, "exhibit1.mp4", "exhibit2.mp4", "exhibit3.mp4" })
             Assert.True(new FileInfo(Path.Combine(BuiltContent.MediaFolder, file)).Length > 1000, file);
         foreach (var file in new[] { "page1.png", "page2.png", "talk.mp4" })
             Assert.True(new FileInfo(Path.Combine(BuiltContent.CoursewareFolder, file)).Length > 1000, file);

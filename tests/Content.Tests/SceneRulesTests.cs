@@ -136,6 +136,24 @@ public sealed class SceneRulesTests
         });
     }
 
+    [Fact]
+    public void ASceneSkyHoldsWhileItsSceneIsLoadedAndTheEarlierSkyComesBack()
+    {
+        using var stage = new TestStage();
+        var settings = Platform.Rendering.RenderWorld.Of(stage.Engine).Settings;
+        var before = (settings.SkyColor, settings.HorizonColor, settings.AmbientColor);
+        var scene = BuiltScenes.Load(stage, SceneConstants.Island);
+        stage.Step();
+        var sky = Assert.Single(All<SceneSky>(scene));
+
+        Assert.Equal((sky.skyColor, sky.horizonColor, sky.ambientColor), (settings.SkyColor, settings.HorizonColor, settings.AmbientColor));
+        Assert.NotEqual(before.SkyColor, settings.SkyColor);
+
+        stage.Engine.Scenes.UnloadSceneAsync(scene);
+        stage.Step(2);
+        Assert.Equal(before, (settings.SkyColor, settings.HorizonColor, settings.AmbientColor));
+    }
+
     private static void AssertOnFloor(Vector3 point, string what)
     {
         Assert.True(PhysicsScene.Current.Raycast(point + new Vector3(0, 0.5f, 0), -Vector3.UnitY, out var hit, 1f), $"{what} at {point} has no floor under it");

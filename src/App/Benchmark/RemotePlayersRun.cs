@@ -116,7 +116,7 @@ internal sealed class RemotePlayersRun : IAsyncDisposable
         {
             _joinWhenAwake = false;
             foreach (var bot in _server!.Bots)
-                NetworkPlayerManager.AddNetworkPlayer(bot.UserId, 1 + ((bot.Index - 1) % 6), BotNames.Of(bot.Index));
+                NetworkPlayerManager.AddNetworkPlayer(bot.UserId, bot.Avatar, BotNames.Of(bot.Index));
         }
 
         while (_poses.TryDequeue(out var pose))

@@ -2,9 +2,12 @@ using TeloVarin.App.Settings;
 using TeloVarin.Client;
 using TeloVarin.Client.SceneEdit;
 using TeloVarin.Client.Scenes;
+using TeloVarin.Desktop.Audio;
 using TeloVarin.Desktop.Hosting;
 using TeloVarin.DevServer.Http;
 using TeloVarin.Desktop.Input;
+using TeloVarin.Platform.AudioRoom;
+using TeloVarin.Platform.AudioRoom.Relay;
 using TeloVarin.Platform.Content;
 using TeloVarin.Platform.Device;
 using TeloVarin.Platform.Diagnostics;
@@ -78,11 +81,13 @@ public sealed class AppRoot
     public int Run()
     {
         using var current = Engine.Enter();
-        using var server = _settings.EmbeddedServer ? EmbeddedServer.Start(Application.Version, Context.Ports, bots: _settings.Bots) : null;
+        using var server = _settings.EmbeddedServer ? EmbeddedServer.Start(Application.Version, Context.Ports, bots: _settings.Bots, voicePort: _settings.VoicePort) : null;
         var profile = Context.Profile.Length > 0 ? $", profile {Context.Profile}" : string.Empty;
         Log.Info($"TeloVarin {Application.Version} starting; server {Context.ServerAddress}:{Context.Ports.PortOf(NetAPI.ZORVNetAPI.ServerList.APIServer)}{profile}"
             + (_settings.TestSwitch ? " (test switch on)" : string.Empty));
         ClientScenes.Register(Engine, Context);
+        var relay = new RelayOptions(Context.ServerAddress, _settings.VoicePort);
+        AudioRoomHost.Of(Engine).Factory = engine => NetworkAudioRoom.OnEngine(engine, relay, MonoGameMicrophone.OpenDefault());
         using var host = new DesktopHost(Engine, new DesktopHostOptions
         {
             Width = _settings.WindowWidth,

@@ -15,6 +15,7 @@ internal static class SettingDefinitions
         Text("serverPort", "TELOVARIN_SERVER_PORT", "server-port", (s, v) => s.ServerPort = ParsePort(v)),
         Text("testServerPort", "TELOVARIN_TEST_SERVER_PORT", "test-server-port", (s, v) => s.TestServerPort = ParsePort(v)),
         Text("httpPort", "TELOVARIN_HTTP_PORT", "http-port", (s, v) => s.HttpPort = ParsePort(v)),
+        Text("voicePort", "TELOVARIN_VOICE_PORT", "voice-port", (s, v) => s.VoicePort = ParsePort(v)),
         Flag("embeddedServer", "TELOVARIN_EMBEDDED_SERVER", "embedded-server", (s, v) => s.EmbeddedServer = v),
         Flag("testSwitch", "TELOVARIN_TEST_SWITCH", "test-switch", (s, v) => s.TestSwitch = v),
         Text("introVideoUrl", "TELOVARIN_INTRO_VIDEO_URL", "intro-video-url", (s, v) => s.IntroVideoUrl = v),

@@ -20,8 +20,8 @@ public static class SettingsLoader
         ApplyEnvironment(settings, environment);
         ApplyArguments(settings, arguments);
         // One port for two servers would fail to bind and read as "a server already runs there".
-        if (new[] { settings.ServerPort, settings.TestServerPort, settings.HttpPort }.Distinct().Count() < 3)
-            throw new SettingsError($"serverPort, testServerPort and httpPort must differ ({settings.ServerPort}, {settings.TestServerPort}, {settings.HttpPort})");
+        if (new[] { settings.ServerPort, settings.TestServerPort, settings.HttpPort, settings.VoicePort }.Distinct().Count() < 4)
+            throw new SettingsError($"serverPort, testServerPort, httpPort and voicePort must differ ({settings.ServerPort}, {settings.TestServerPort}, {settings.HttpPort}, {settings.VoicePort})");
         return settings;
     }
 

@@ -204,8 +204,8 @@ public sealed partial class GameNet
 
     private void OnMeetingJoin(Meeting.Join record)
     {
-        Log.Info(record.Name + "已加入   会议名称：" + record.MeetingId);
-        if (IsLocalUser(record.Uid, record.Name))
+        Log.Info(record.Uid + "已加入   会议名称：" + record.MeetingId);
+        if (IsOwnJoin(record))
             OnJoinMettingReturn?.Invoke();
         if (MettingManager.IsUserInMetting && record.MeetingId == MettingManager.CurrentMettingId)
         {
@@ -262,6 +262,19 @@ public sealed partial class GameNet
         if (!string.IsNullOrEmpty(uid))
             return !string.IsNullOrEmpty(id) && (uid == id || uid == playerName + "#" + shortId);
         return name is not null && !string.IsNullOrEmpty(playerName) && name == playerName;
+    }
+
+    /// <summary>
+    /// The local user's join of the meeting being joined: by the exact user id, by the registered name
+    /// only when the notice carries no id.
+    /// </summary>
+    private bool IsOwnJoin(Meeting.Join record)
+    {
+        if (record.MeetingId != MettingManager.CurrentMettingId || string.IsNullOrEmpty(record.MeetingId))
+            return false;
+        if (!string.IsNullOrEmpty(record.Uid))
+            return !string.IsNullOrEmpty(id) && record.Uid == id;
+        return !string.IsNullOrEmpty(playerName) && record.Name == playerName;
     }
 
     private static string DescribeMedia(IReadOnlyList<zorv.tund.com.protocol.MeetingMediaInfo> list, int i) =>

@@ -48,6 +48,9 @@ public sealed class AvatarController : Behaviour
 
     protected override void Awake() => instance = this;
 
+    // a load cut off with the object (its routine ends) must not block a later load of the same avatar
+    protected override void OnDisable() => _loading = NoLoad;
+
     protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this))

@@ -14,6 +14,7 @@ public static class ContentComponents
         ArgumentNullException.ThrowIfNull(registry);
         return registry.AddPlatformTypes().AddPictureReader()
             .Register<SpawnPoint>()
-            .Register<SceneMap>();
+            .Register<SceneMap>()
+            .Register<SceneSky>();
     }
 }

@@ -16,6 +16,7 @@ public sealed class NotificationManager : Behaviour
     public const string Program = "notify-send";
     public const string AppName = "TeloVarin";
     public const float FireDelaySeconds = 1f;
+    public static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(10);
     public const string SampleTitle = "测试信息标题";
     public const string SampleText = "通知文本正文，通知文本正文，通知文本正文，通知文本正文，通知文本正文，通知文本正文，通知文本正文。";
 
@@ -60,13 +61,16 @@ public sealed class NotificationManager : Behaviour
     private IEnumerator Fire(int id, string title, string content)
     {
         yield return new WaitRealSeconds(FireDelaySeconds);
-        if (launcher?.Start(Program, ArgumentsFor(title, content)) == true)
+        var run = launcher?.RunAsync(Program, ArgumentsFor(title, content), RunTimeout) ?? Task.FromResult<int?>(null);
+        // the program's end is awaited on the frame loop, so the toast below is shown from it
+        yield return new WaitUntil(() => run.IsCompleted);
+        if (run.IsCompletedSuccessfully && run.Result == 0)
         {
             Log.Info("Notification received : " + id + "\n" + "\n Notification received: " + "\n .Title: " + title + "\n .Body: " + content + "\n .Channel: " + notificationChannelId);
             yield break;
         }
 
-        Log.Warning("NotificationManager: " + Program + " could not run; the notification shows in the window");
+        Log.Warning("NotificationManager: " + Program + " did not show the notification; it shows in the window");
         MessageShow.ShowText(title + "\n" + content, MessageIcon.Info);
     }
 }

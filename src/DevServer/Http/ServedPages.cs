@@ -9,5 +9,5 @@ public static class ServedPages
     public const string PrivacyTitle = "隐私政策";
 
     /// <summary>The built intro clip in the media folder.</summary>
-    public const string IntroClip = "/media/intro.mp4";
+    public const string IntroClip = "/media/" + BuiltContent.IntroClip;
 }

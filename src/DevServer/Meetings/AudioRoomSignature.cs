@@ -46,8 +46,12 @@ internal sealed class AudioRoomSignature
     }
 
     /// <summary>The claims of a signature this server made, unchanged and not expired; null otherwise.</summary>
-    public SignatureClaims? Verify(string signature)
+    public SignatureClaims? Verify(string signature) => Verify(signature, out _);
+
+    /// <summary>As <see cref="Verify(string)"/>; <paramref name="expired"/> tells an intact but expired signature from a wrong one.</summary>
+    public SignatureClaims? Verify(string signature, out bool expired)
     {
+        expired = false;
         if (string.IsNullOrEmpty(signature) || signature.Length > 1024 || !signature.StartsWith(Prefix, StringComparison.Ordinal))
             return null;
         string[] parts = signature[Prefix.Length..].Split('.');
@@ -71,7 +75,10 @@ internal sealed class AudioRoomSignature
             || !long.TryParse(fields[2], NumberStyles.None, CultureInfo.InvariantCulture, out long expire))
             return null;
         if (expire <= _clock.GetUtcNow().ToUnixTimeSeconds())
+        {
+            expired = true;
             return null;
+        }
         return new SignatureClaims(fields[0], app, expire);
     }
 

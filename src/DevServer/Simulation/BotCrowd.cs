@@ -36,16 +36,17 @@ internal sealed class BotCrowd : IAsyncDisposable
             // "bot-001": the last four characters ("-001") never end a user's id, which peers match on.
             string id = "bot-" + n.ToString("D3", CultureInfo.InvariantCulture);
             int number = n;
+            int avatar = 1 + ((number - 1) % Math.Max(1, server.Config.AvatarCount));
             server.Users.AddSimulated(id, u =>
             {
                 u.NickName = BotNames.Of(number);
                 u.Name = BotNames.Of(number);
-                u.Fid = 1 + ((number - 1) % 6);
+                u.Fid = avatar;
                 u.IdVerified = true;
             });
             var (token, _) = server.Tokens.Issue(id);
             var user = new SimulatedUser(n);
-            user.UseToken(id, token);
+            user.UseToken(id, token, avatar);
             crowd.Users.Add(user);
             crowd._runs.Add(crowd.RunAsync(user, port, new BotWalk(n, AreaMin, AreaMax)));
         }

@@ -32,6 +32,9 @@ public sealed class SimulatedUser(int index, LoadClock? clock = null) : IAsyncDi
 
     public string UserId { get; private set; } = "";
 
+    /// <summary>The avatar chosen at sign-in (1-based, as on the wire).</summary>
+    public int Avatar { get; private set; }
+
     public int PosesSent { get; private set; }
 
     /// <summary>Poses received by sender id; only written by this user's reader.</summary>
@@ -70,12 +73,14 @@ public sealed class SimulatedUser(int index, LoadClock? clock = null) : IAsyncDi
         var me = UserInfoResp.Parser.ParseFrom(await AskAsync(Routes.UpdateUserInfo,
             new UpdateUserInfoReq { Fid = avatar, NickName = nickName }, withToken: true).ConfigureAwait(false));
         UserId = me.Id;
+        Avatar = me.Fid;
     }
 
     /// <summary>Takes a token the server's own store handed out (bots sign in no account by phone).</summary>
-    public void UseToken(string userId, string token)
+    public void UseToken(string userId, string token, int avatar)
     {
         UserId = userId;
+        Avatar = avatar;
         _token = token;
     }
 
@@ -123,6 +128,9 @@ public sealed class SimulatedUser(int index, LoadClock? clock = null) : IAsyncDi
         }
         while (await timer.WaitForNextTickAsync(cancel).ConfigureAwait(false));
     }
+
+    /// <summary>Sends a request with the user's token; its answer comes through <see cref="FrameReceived"/> or <see cref="Refused"/>.</summary>
+    public Task SendWithTokenAsync(uint route, IMessage message) => SendAsync(route, message, withToken: true);
 
     private async Task<byte[]> AskAsync(uint route, IMessage message, bool withToken = false)
     {

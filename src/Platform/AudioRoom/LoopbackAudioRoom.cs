@@ -12,7 +12,7 @@ namespace TeloVarin.Platform.AudioRoom;
 public sealed class LoopbackAudioRoom : IAudioRoom, IDisposable
 {
     /// <summary>Entry failures the loopback room reports.</summary>
-    public const int MissingRoom = -3317, MissingUser = -3319, MissingSignature = -3320;
+    public const int MissingRoom = RoomEntryCodes.MissingRoom, MissingUser = RoomEntryCodes.MissingUser, MissingSignature = RoomEntryCodes.MissingSignature;
 
     private readonly Action<Action> _dispatch;
     private readonly List<IAudioRoomListener> _listeners = new();
@@ -21,7 +21,7 @@ public sealed class LoopbackAudioRoom : IAudioRoom, IDisposable
     private readonly HashSet<string> _mutedUsers = new(StringComparer.Ordinal);
     private readonly HashSet<(string, StreamKind)> _views = new();
     private readonly List<string> _calls = new();
-    private readonly LoopbackDevices _devices = new();
+    private readonly RoomDevices _devices = new();
     private IDisposable? _hook;
     private double _sinceVolumes;
     private bool _disposed;
@@ -383,16 +383,5 @@ public sealed class LoopbackAudioRoom : IAudioRoom, IDisposable
         public bool SubStream { get; set; }
 
         public int Volume { get; set; }
-    }
-
-    private sealed class LoopbackDevices : IAudioRoomDevices
-    {
-        public VolumeKind VolumeKind { get; private set; } = VolumeKind.Auto;
-
-        public AudioRoute Route { get; private set; } = AudioRoute.Speakerphone;
-
-        public void SetVolumeKind(VolumeKind kind) => VolumeKind = kind;
-
-        public void SetAudioRoute(AudioRoute route) => Route = route;
     }
 }

@@ -27,7 +27,7 @@ public sealed class BackKeyTests : IDisposable
     [InlineData(State.Editing, BackKeyResult.None, true)]
     [InlineData(State.Question, BackKeyResult.QuestionCancelled, false)]
     [InlineData(State.Menu, BackKeyResult.MenuClosed, false)]
-    [InlineData(State.Nothing, BackKeyResult.ExitAsked, false)]
+    [InlineData(State.Nothing, BackKeyResult.ExitAsked, true)] // the exit question is open
     public void OnePressDoesTheFirstThingThatApplies(State state, BackKeyResult expected, bool menuStaysOpen)
     {
         var answers = new List<bool>();

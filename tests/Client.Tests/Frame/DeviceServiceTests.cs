@@ -19,10 +19,19 @@ public sealed class DeviceServiceTests : IDisposable
 
         public bool Works { get; set; } = true;
 
+        /// <summary>What a run ends with: an exit code, or null for a program that could not start.</summary>
+        public int? ExitCode { get; set; } = 0;
+
         public bool Start(string program, IReadOnlyList<string> arguments)
         {
             Started.Add((program, arguments.ToArray()));
             return Works;
+        }
+
+        public Task<int?> RunAsync(string program, IReadOnlyList<string> arguments, TimeSpan timeout)
+        {
+            Started.Add((program, arguments.ToArray()));
+            return Task.FromResult(ExitCode);
         }
     }
 
@@ -46,10 +55,12 @@ public sealed class DeviceServiceTests : IDisposable
         Assert.False(_main.Toast.textShow!.ActiveSelf);
     }
 
-    [Fact]
-    public void WhenNotifySendCannotRunTheNotificationShowsAsAToast()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(1)]
+    public void WhenNotifySendIsMissingOrFailsTheNotificationShowsAsAToast(int? exitCode)
     {
-        _launcher.Works = false;
+        _launcher.ExitCode = exitCode;
         NotificationManager.instance!.launcher = _launcher;
 
         NotificationManager.instance.NewNotification("系统公告", "今晚维护");

@@ -12,12 +12,13 @@ public sealed class MainSceneStage : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("frame-").FullName;
 
-    public MainSceneStage(double frameSeconds = 0.01)
+    /// <param name="ports">The servers the session connects to; by default the usual ones.</param>
+    public MainSceneStage(double frameSeconds = 0.01, ServerPorts? ports = null)
     {
         Stage = new TestStage(frameSeconds);
         Input = new ScriptedInputSource { MousePresent = false };
         InputSystem.Attach(Stage.Engine, Input);
-        Context = ClientContext.ForTests(Stage.Engine, _root);
+        Context = ClientContext.ForTests(Stage.Engine, _root, ports: ports);
         ClientScenes.Register(Stage.Engine, Context);
         Stage.Engine.Scenes.LoadScene(MainScene.BuildIndex);
         Stage.Step(2);

@@ -1,3 +1,4 @@
+using TeloVarin.Client.Player;
 using TeloVarin.Client.UI;
 
 namespace TeloVarin.Client.Tests.Frame;
@@ -77,13 +78,19 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
-    public void OpeningAMenuHidesEveryEmotePanel()
+    public void OpeningAMenuStopsTheEmoteAndHidesEveryEmotePanel()
     {
+        AvatarController.LoadAvatar(0);
+        _main.Stage.Step(3);
+        var player = PlayerController.instance!;
+        player.UseEmote(2);
+        Assert.Equal(2, player.emote);
         var panel = Frame.emotePanels.Single();
         panel.SetActive(true);
 
         Frame.OpenMenuDisableControl("Map");
 
+        Assert.Equal(-1, player.emote);
         Assert.False(panel.ActiveSelf);
     }
 

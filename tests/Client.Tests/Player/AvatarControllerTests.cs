@@ -79,6 +79,20 @@ public class AvatarControllerTests
     }
 
     [Fact]
+    public void LoadCutOffByDeactivationDoesNotBlockTheNextLoadOfThatAvatar()
+    {
+        using var world = new PlayerWorld();
+        AvatarController.LoadAvatar(3);
+        world.Parts.Avatars.SceneObject.SetActive(false);
+        world.Stage.Step(2);
+        Assert.Equal(0, AvatarController.CurrentAvatarId);
+        world.Parts.Avatars.SceneObject.SetActive(true);
+        AvatarController.LoadAvatar(3);
+        world.Stage.Step(2);
+        Assert.Equal(3, AvatarController.CurrentAvatarId);
+    }
+
+    [Fact]
     public void EveryAvatarChangeMeasuresTheCameraDistanceAgain()
     {
         using var world = new PlayerWorld();

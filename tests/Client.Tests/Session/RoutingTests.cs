@@ -129,16 +129,16 @@ public sealed class RoutingTests : IDisposable
     {
         // uid, name, meeting of the record; whether the local join answer and the newcomer event follow
         { "user-0001-1234", "someone", "m1", true, true },
-        { "张三#1234", "someone", "m1", true, true },
+        { "张三#1234", "someone", "m1", false, true }, // an audio-room id is not the user id
         { "", "张三", "m1", true, true },
         { "other-9999-1234", "张三", "m1", false, true },
         { "", "李四", "m2", false, false },
-        { "user-0001-1234", "张三", "m2", true, false },
+        { "user-0001-1234", "张三", "m2", false, false }, // not the meeting being joined
     };
 
     [Theory]
     [MemberData(nameof(MeetingJoins))]
-    public void A_meeting_join_answers_the_local_user_only_by_the_exact_id_and_tells_the_current_meeting(
+    public void A_meeting_join_answers_the_local_user_only_by_the_exact_id_in_the_meeting_joined_and_tells_the_current_meeting(
         string uid, string name, string meeting, bool answered, bool newcomer)
     {
         MettingManager.IsUserInMetting = true;

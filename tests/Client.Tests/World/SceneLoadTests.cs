@@ -2,6 +2,7 @@ using TeloVarin.Client.Metting;
 using TeloVarin.Client.Network;
 using TeloVarin.Client.Player;
 using TeloVarin.Client.SceneEdit;
+using TeloVarin.Client.UI;
 using TeloVarin.Platform.Content;
 using TeloVarin.Platform.Objects;
 using System.Numerics;
@@ -28,6 +29,9 @@ public sealed class SceneLoadTests : IDisposable
         _world.Dispose();
     }
 
+    /// <summary>Toasts asked for; the stage has no toast object, so each one is logged as not shown.</summary>
+    private int Toasts(string text) => _world.Count("MessageShow: no toast in this scene for: " + text);
+
     private void OnStart() => _events.Add(("start", _world.Stage.Seconds, _world.Stage.Engine.Time.FrameCount));
 
     private void OnFinish(SceneMap? map) => _events.Add(("finish", _world.Stage.Seconds, _world.Stage.Engine.Time.FrameCount));
@@ -50,8 +54,11 @@ public sealed class SceneLoadTests : IDisposable
         Assert.Equal(SceneConstants.SceneNames.ToList().IndexOf(SceneConstants.MainScene), SceneLoadManager.MapId);
 
         int finishFrame = -1, idleFrame = -1;
+        var covers = new HashSet<(string, string)>();
         _world.StepUntil(() =>
         {
+            if (LoadingPanel.inLoadingProgress && !_events.Any(e => e.What == "finish"))
+                covers.Add((_world.Cover.loadingText!.Text, _world.Cover.subText!.Text));
             if (finishFrame < 0 && _events.Any(e => e.What == "finish"))
                 finishFrame = _world.Stage.Engine.Time.FrameCount;
             if (!_world.Loader.IsLoading)
@@ -60,6 +67,10 @@ public sealed class SceneLoadTests : IDisposable
         }, "the load");
 
         Assert.Equal(["start", "finish"], _events.Select(e => e.What));
+        Assert.Contains((SceneLoadManager.LoadingText, string.Format("{0:P1}", 0f)), covers);
+        Assert.All(covers, c => Assert.Equal(SceneLoadManager.LoadingText, c.Item1));
+        _world.Stage.StepSeconds(0.4);
+        Assert.False(LoadingPanel.inLoadingProgress);
         Assert.InRange(_events[0].At - asked, 0.3334, 0.3334 + 0.02 + 1e-9);
         Assert.Equal(1, idleFrame - _events[1].Frame);
         Assert.Equal(new Vector3(4, 0, 2), _world.Player.RespawnPos);
@@ -160,7 +171,10 @@ public sealed class SceneLoadTests : IDisposable
         _world.WritePackage(SceneConstants.OathHall);
 
         SceneLoadManager.LoadTargetScene(SceneConstants.Island, -1);
+        _world.StepUntil(() => Toasts(SceneLoadManager.MissingPackageText) == 1, "the toast");
+        double toastAt = _world.Stage.Seconds;
         _world.StepUntil(() => _world.Count("loadedSceneName : testscene") == 1, "the fallback request");
+        Assert.InRange(_world.Stage.Seconds - toastAt, 2.0, 2.0 + 0.021);
         _world.StepUntil(() => !_world.Loader.IsLoading, "the fallback load");
 
         Assert.Equal(SceneConstants.TestScene, SceneLoadManager.MapName);
@@ -181,6 +195,7 @@ public sealed class SceneLoadTests : IDisposable
         _world.StepUntil(() => SceneLoadManager.MapName == SceneConstants.HistoricSite && !_world.Loader.IsLoading, "the fallback load");
 
         Assert.Equal(1, _world.Count("loadedSceneName : HistoricSite_N"));
+        Assert.Equal(1, Toasts(SceneLoadManager.BrokenPackageText));
         Assert.True(SceneLoadManager.CurrentSpawn!.customCollider!.ActiveSelf);
         Assert.Equal(0.15f, _world.Player.controller!.StepOffset);
     }
@@ -197,6 +212,8 @@ public sealed class SceneLoadTests : IDisposable
 
         Assert.False(_world.Loader.IsLoading);
         Assert.Equal(1, _world.Count("loadedSceneName : testscene"));
+        // One toast for the request and one for its fallback, then nothing more.
+        Assert.Equal(2, Toasts(SceneLoadManager.MissingPackageText));
         Assert.True(PlayerController.CanMove);
         Assert.DoesNotContain(_events, e => e.What == "finish");
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using TeloVarin.Client.Network;
 using TeloVarin.Client.Player;
 using TeloVarin.Client.SceneEdit;
+using TeloVarin.Client.UI;
 using TeloVarin.Platform.Animation;
 using TeloVarin.Platform.Avatars;
 using TeloVarin.Platform.Objects;
@@ -50,6 +51,13 @@ internal sealed class WorldStage : IDisposable
             avatars.avatars.Add(template.GetComponent<AvatarDescriptor>()!);
         }
 
+        var coverObject = Stage.Create("LoadingPanel");
+        coverObject.SetActive(false);
+        Cover = coverObject.AddComponent<LoadingPanel>();
+        Cover.loadingText = Stage.Create("Text", coverObject.Transform).AddComponent<Label>();
+        Cover.subText = Stage.Create("SubText", coverObject.Transform).AddComponent<Label>();
+        coverObject.SetActive(true);
+
         var loaderObject = Stage.Create("SceneLoadManager");
         loaderObject.SetActive(false);
         Loader = loaderObject.AddComponent<SceneLoadManager>();
@@ -72,6 +80,8 @@ internal sealed class WorldStage : IDisposable
     public NetworkPlayerManager Registry { get; }
 
     public PlayerController Player { get; }
+
+    public LoadingPanel Cover { get; }
 
     public string PackagesFolder => Context.DataDirectories.PackagesDirectory;
 

@@ -15,8 +15,16 @@ public class BotTests
         var server = await TestServer.StartAsync(adjust: o => o with { Bots = 3, KeepAccounts = true });
         try
         {
-            var (observer, _) = await server.JoinMapAsync(BotCrowd.MainMapId);
-            var online = await observer.AskAsync(Routes.OnlineUsers, OnlineUserResp.Parser);
+            // Bots' poses may come between any request and its answer: read past them.
+            var observer = await server.SignInAsync();
+            await observer.SendAsync(Routes.UserJoin, new UserLoginReq { MapId = BotCrowd.MainMapId }, withToken: true);
+            await observer.SendAsync(Routes.OnlineUsers);
+            RawFrame answer;
+            while ((answer = await observer.ReadAsync()).Route != Routes.OnlineUsers)
+            {
+            }
+
+            var online = answer.Reply(OnlineUserResp.Parser);
             var bots = online.Users.Where(u => u.Uid.StartsWith("bot-", StringComparison.Ordinal)).ToList();
             Assert.Equal(["访客01", "访客02", "访客03"], bots.Select(b => b.Name).Order());
             Assert.All(bots, b => Assert.Equal(BotCrowd.MainMapId, b.MapId));

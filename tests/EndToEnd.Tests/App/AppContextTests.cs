@@ -30,6 +30,9 @@ public sealed class AppContextTests : IDisposable
         Assert.Equal(31000, usual.Ports.PortOf(ZORVNetAPI.ServerList.APIServer));
         Assert.Equal(31002, usual.Ports.Http);
         Assert.Equal("https://p", usual.PrivacyUrl);
+        // Without an intro address of its own the embedded server's clip plays; a remote server gives none.
+        Assert.Equal("http://127.0.0.1:31002/media/intro.mp4", usual.IntroVideoUrl);
+        Assert.Equal("", alice.IntroVideoUrl);
         Assert.Equal("venue.example", alice.ServerAddress);
         Assert.Equal("alice", alice.Profile);
         Assert.Equal(machine.PersistentDataPath, usual.DataDirectories.PersistentDataPath);

@@ -4,6 +4,7 @@ using TeloVarin.Client.Scenes;
 using TeloVarin.DevServer;
 using TeloVarin.DevServer.Configuration;
 using TeloVarin.DevServer.Http;
+using TeloVarin.EndToEnd.Tests.Network;
 using TeloVarin.Platform.Objects;
 using TeloVarin.Platform.Storage;
 using TeloVarin.TestKit;
@@ -15,11 +16,13 @@ namespace TeloVarin.EndToEnd.Tests.Client;
 /// packages (so a test may change one), the built media, free loopback ports and a fresh data folder.
 /// The client starts in scene 0 as the app does.
 /// </summary>
-internal sealed class ClientVenue : IDisposable
+internal sealed class ClientVenue : IVisitorHost, IDisposable
 {
     private readonly List<string> _statuses = [];
+    private readonly List<Visitor> _raw = [];
 
-    public ClientVenue()
+    /// <param name="adjust">Changes to the server's options (bots, limits).</param>
+    public ClientVenue(Func<DevServerOptions, DevServerOptions>? adjust = null)
     {
         Root = Directory.CreateTempSubdirectory("e2e-client-").FullName;
         ServedPackages = Path.Combine(Root, "served-packages");
@@ -27,7 +30,7 @@ internal sealed class ClientVenue : IDisposable
         foreach (var file in Directory.GetFiles(BuiltContent.PackagesFolder))
             File.Copy(file, Path.Combine(ServedPackages, Path.GetFileName(file)));
 
-        Server = DevServerHost.StartAsync(BuiltContent.Apply(new DevServerOptions
+        var options = BuiltContent.Apply(new DevServerOptions
         {
             TcpPort = 0,
             TestTcpPort = null,
@@ -35,8 +38,9 @@ internal sealed class ClientVenue : IDisposable
             DataFolder = Path.Combine(Root, "server"),
             PackagesFolder = ServedPackages,
             KeepAccounts = false,
-            Output = TextWriter.Null,
-        })).GetAwaiter().GetResult();
+            Output = Console,
+        });
+        Server = DevServerHost.StartAsync(adjust?.Invoke(options) ?? options).GetAwaiter().GetResult();
         NetEventBus.CleanAllsubscribe();
         Stage = new TestStage();
         Context = ClientContext.ForTests(Stage.Engine, Path.Combine(Root, "client"), ServerConfig.BuildVersion,
@@ -50,6 +54,21 @@ internal sealed class ClientVenue : IDisposable
     public string ServedPackages { get; }
 
     public DevServerHost Server { get; }
+
+    /// <summary>The server's console, verification codes included.</summary>
+    public ConsoleCapture Console { get; } = new();
+
+    public string CodeFor(string phone) => Console.CodeFor(phone);
+
+    public void WaitUntil(Func<bool> condition, string what) => Stage.StepUntilWorkDone(condition, what);
+
+    /// <summary>A raw-frame visitor beside the client, on its own connection; its records never reach the bus.</summary>
+    public Visitor ArriveRaw()
+    {
+        var visitor = RawVisitors.Arrive(this, Server.TcpPort, _raw.Count + 1);
+        _raw.Add(visitor);
+        return visitor;
+    }
 
     public TestStage Stage { get; }
 
@@ -94,6 +113,13 @@ internal sealed class ClientVenue : IDisposable
 
     public void Dispose()
     {
+        RawVisitors.Leave(_raw);
+        // The client's singletons are process-wide: end them with their objects, so the next venue's client starts clean.
+        Stage.Engine.MakeCurrent();
+        TeloVarin.Client.Network.GameNet.NetAPI?.Close();
+        var scenes = Stage.Engine.Scenes;
+        foreach (var root in scenes.LoadedScenes.Append(scenes.KeptScene).SelectMany(s => s.RootObjects).ToArray())
+            EngineObject.DestroyImmediate(root);
         Stage.Dispose();
         Server.StopAsync().GetAwaiter().GetResult();
         NetEventBus.CleanAllsubscribe();

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.RegularExpressions;
 
 namespace TeloVarin.EndToEnd.Tests.Network;
 
@@ -9,6 +10,15 @@ internal sealed class ConsoleCapture : TextWriter
     private readonly StringBuilder _partial = new();
 
     public override Encoding Encoding => Encoding.UTF8;
+
+    /// <summary>The code the console shows for the phone, the latest one first.</summary>
+    public string CodeFor(string phone)
+    {
+        var masked = Regex.Escape(phone[..3] + "****" + phone[7..]);
+        var pattern = new Regex(@"验证码 (\d{6}) 发往 " + masked);
+        var match = Lines.Reverse().Select(l => pattern.Match(l)).FirstOrDefault(m => m.Success);
+        return match?.Groups[1].Value ?? throw new Xunit.Sdk.XunitException("the console shows no code for the phone");
+    }
 
     public IReadOnlyList<string> Lines
     {

@@ -5,7 +5,6 @@ using NetAPI;
 using NetAPI.NetMessage;
 using TeloVarin.DevServer;
 using TeloVarin.DevServer.Configuration;
-using TeloVarin.DevServer.Simulation;
 using TeloVarin.Platform.Diagnostics;
 using TeloVarin.TestKit;
 
@@ -22,7 +21,7 @@ namespace TeloVarin.EndToEnd.Tests.Network;
 /// execution context that flowed from that client's connect.
 /// </para>
 /// </summary>
-internal sealed class Venue : IDisposable
+internal sealed class Venue : IVisitorHost, IDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
     public static readonly DateTimeOffset ServerNow = new(2026, 3, 1, 8, 30, 0, TimeSpan.Zero);
@@ -90,6 +89,15 @@ internal sealed class Venue : IDisposable
         Watch<UserItemList>();
         Watch<UserItemActionResult>();
         Watch<NetAPI.NetMessage.NotifyList>();
+        Watch<Meeting.TencentSig>();
+        Watch<Meeting.Created>();
+        Watch<Meeting.Ended>();
+        Watch<Meeting.MeetingList>();
+        Watch<Meeting.Join>();
+        Watch<Meeting.Exit>();
+        Watch<Meeting.UserList>();
+        Watch<Meeting.MediaActionSync>();
+        Watch<Meeting.MicActionSync>();
     }
 
     public string DataFolder { get; }
@@ -133,10 +141,7 @@ internal sealed class Venue : IDisposable
     /// <summary>A raw-frame visitor on its own connection; allowed beside the one client of a venue run as the app does.</summary>
     public Visitor ArriveRaw()
     {
-        // Phones from 139 5000 0000 on never meet those NewPhone hands out.
-        var raw = new SimulatedUser(50_000_000 + Interlocked.Increment(ref _nextRaw));
-        Assert.True(raw.ConnectAsync(Server.TcpPort).Wait(Patience), "the raw visitor's connection");
-        var visitor = new Visitor(this, raw);
+        var visitor = RawVisitors.Arrive(this, Server.TcpPort, Interlocked.Increment(ref _nextRaw));
         _raw.Add(visitor);
         return visitor;
     }
@@ -173,13 +178,7 @@ internal sealed class Venue : IDisposable
     public void WaitUntil(Func<bool> condition, string what) => Stage.StepUntilWorkDone(condition, what, Patience);
 
     /// <summary>The code the server's console shows for the phone, the latest one first.</summary>
-    public string CodeFor(string phone)
-    {
-        var masked = Regex.Escape(phone[..3] + "****" + phone[7..]);
-        var pattern = new Regex(@"验证码 (\d{6}) 发往 " + masked);
-        var match = Console.Lines.Reverse().Select(l => pattern.Match(l)).FirstOrDefault(m => m.Success);
-        return match?.Groups[1].Value ?? throw new Xunit.Sdk.XunitException("the console shows no code for the phone");
-    }
+    public string CodeFor(string phone) => Console.CodeFor(phone);
 
     /// <summary>Fails when a log line shows one of the texts, as itself or as its bytes in the send dump's spelling.</summary>
     public void AssertNoLogLineShows(IEnumerable<string> secrets)
@@ -209,8 +208,7 @@ internal sealed class Venue : IDisposable
     {
         foreach (var visitor in _visitors)
             visitor.Api.Close();
-        foreach (var visitor in _raw)
-            visitor.Raw!.DisposeAsync().AsTask().Wait(Patience);
+        RawVisitors.Leave(_raw);
         Stage.Step();
         Log.MessageLogged -= CollectLog;
         Server.StopAsync().Wait(Patience);

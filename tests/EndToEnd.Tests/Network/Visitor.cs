@@ -11,7 +11,7 @@ namespace TeloVarin.EndToEnd.Tests.Network;
 /// </summary>
 internal sealed class Visitor
 {
-    private readonly Venue _venue;
+    private readonly IVisitorHost _venue;
     private readonly ZORVNetAPI? _api;
     private readonly List<INetMessage> _records = [];
     private readonly Dictionary<Type, int> _taken = [];
@@ -30,7 +30,7 @@ internal sealed class Visitor
     }
 
     /// <summary>A raw-frame visitor on its own connection; its records never reach the bus.</summary>
-    public Visitor(Venue venue, SimulatedUser raw)
+    public Visitor(IVisitorHost venue, SimulatedUser raw)
     {
         _venue = venue;
         Raw = raw;

@@ -48,6 +48,9 @@ public class FrameFlowTests
 
         Press(screen, input, Key.Escape);
         Assert.Equal(BackKeyResult.ExitAsked, chain.Last);
+        Assert.Equal(Client.ApplicationExit.QuestionText, ConfrimWindow.instance.content.Text);
+        Press(screen, input, Key.Escape);
+        Assert.False(UIManager.instance.IsMenuOpen);
 
         // Signed in: the login screen no longer covers the top buttons.
         LoginPanel.instance!.panel!.SetActive(false);

@@ -27,7 +27,7 @@ public static class SessionBuilder
         hub.Context = context;
         hub.testV = context.TestSwitch;
         hub.debug = context.TestSwitch;
-        hub.networkDisplay = NetworkIndicator.Create(root.Scene);
+        hub.networkDisplay = NetworkIndicatorBuilder.Create(root.Scene);
         hub.applicationVersionInfo.Add(CreateVersionLine(root));
         hubObject.SetActive(true);
     }
@@ -36,11 +36,11 @@ public static class SessionBuilder
     private static Label CreateVersionLine(MainSceneRoot root)
     {
         var canvasObject = new SceneObject("VersionLine", root.Scene);
-        canvasObject.AddComponent<Canvas>().SortOrder = NetworkIndicator.SortOrder - 1;
+        canvasObject.AddComponent<Canvas>().SortOrder = NetworkIndicatorBuilder.SortOrder - 1;
         var textObject = new SceneObject("Text", canvasObject.Transform);
         textObject.AddComponent<UIRect>().Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 8), new Vector2(420, 36));
         var label = textObject.AddComponent<Label>();
-        label.FontSize = 20;
+        label.FontSize = 24;
         label.Color = new Color(1, 1, 1, 0.55f);
         label.Alignment = Alignment.LowerRight;
         label.RaycastTarget = false;

@@ -1,16 +1,17 @@
 using System.Numerics;
+using TeloVarin.Client.Scenes.Main.Frame;
 using TeloVarin.Platform.Graphics;
 using TeloVarin.Platform.Objects;
 using TeloVarin.Platform.Scenes;
 using TeloVarin.Platform.UI;
 
-namespace TeloVarin.Client.Network;
+namespace TeloVarin.Client.Scenes.Main;
 
-/// <summary>The network indicator: a drawn signal icon with a slash across it, in the top-right corner above every screen.</summary>
-public static class NetworkIndicator
+/// <summary>The network indicator: a drawn signal icon with a slash across it, top right under the button row, above every screen.</summary>
+public static class NetworkIndicatorBuilder
 {
-    /// <summary>Above the login screen and the menus; toasts and questions still sit higher.</summary>
-    public const int SortOrder = 900;
+    /// <summary>Above the login screen; the menus, toasts and the loading cover sit higher.</summary>
+    public const int SortOrder = FrameTheme.LoginOrder + 5;
 
     private const int IconSize = 64;
 
@@ -22,7 +23,7 @@ public static class NetworkIndicator
         root.AddComponent<Canvas>().SortOrder = SortOrder;
 
         var badge = new SceneObject("Badge", root.Transform);
-        badge.AddComponent<UIRect>().Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-24, -24), new Vector2(250, 72));
+        badge.AddComponent<UIRect>().Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-24, -100), new Vector2(270, 72));
         var background = badge.AddComponent<Image>();
         background.Color = new Color(0.1f, 0.1f, 0.12f, 0.75f);
         background.RaycastTarget = false;
