@@ -48,16 +48,17 @@ public sealed class CanvasRenderer : IDisposable
         _height = height;
         _batch.Begin(width, height);
         LastGlyphs = 0;
+        // Tags in the world belong to the scene: every screen canvas, the backdrop too, draws over them.
         foreach (var canvas in ui.Canvases)
         {
-            if (!canvas.IsActiveAndEnabled)
-                continue;
-            if (canvas.IsWorldSpace)
-            {
+            if (canvas.IsActiveAndEnabled && canvas.IsWorldSpace)
                 DrawInWorld(canvas);
-                continue;
-            }
+        }
 
+        foreach (var canvas in ui.Canvases)
+        {
+            if (!canvas.IsActiveAndEnabled || canvas.IsWorldSpace)
+                continue;
             foreach (ref readonly var item in canvas.DrawList.Items)
                 DrawItem(item);
         }

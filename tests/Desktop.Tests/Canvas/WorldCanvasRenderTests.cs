@@ -57,6 +57,35 @@ public class WorldCanvasRenderTests
         Assert.InRange(drawn, expected * 0.9f - 2, expected * 1.1f + 2);
     }
 
+    [Fact]
+    public void Screen_canvases_draw_over_tags_whatever_their_order()
+    {
+        using var window = new OffscreenWindow(400, 240);
+        var camera = window.Stage.Add<Camera>("Camera");
+        camera.SceneObject.Tag = Camera.MainCameraTag;
+        camera.ClearMode = CameraClearMode.SolidColor;
+        camera.BackgroundColor = Background;
+        var cover = new SceneObject("Cover").AddComponent<Platform.UI.Canvas>();
+        cover.SortOrder = -1000;
+        var panel = new SceneObject("Panel", cover.Transform);
+        panel.AddComponent<UIRect>().Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        panel.AddComponent<Image>().Color = Color.Black;
+        var tag = new SceneObject("Tag");
+        tag.Transform.Position = new Vector3(0, 0, 5);
+        tag.Transform.LocalScale = new Vector3(0.01f);
+        tag.AddComponent<UIRect>().SizeDelta = new Vector2(100, 40);
+        var canvas = tag.AddComponent<Platform.UI.Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        canvas.SortOrder = 10;
+        var plate = new SceneObject("Plate", tag.Transform);
+        plate.AddComponent<UIRect>().Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        plate.AddComponent<Image>().Color = Color.White;
+
+        var shot = window.Capture("world-canvas-under-cover");
+
+        Assert.Equal(0, Bright(shot, new Platform.UI.Rect(0, 0, 400, 240)));
+    }
+
     private static int Bright(Screenshot shot, Platform.UI.Rect box)
     {
         var count = 0;
