@@ -252,9 +252,7 @@ public sealed partial class MettingManager : Behaviour, IAudioRoomListener
         MettingListPanel.instance?.DisarmMeetingScene();
         CancelInvoke();
         mRoomCloud?.ExitRoom();
-        foreach (string id in userIdList.ToList())
-            RemoveUser(id, StreamKind.Main);
-        userIdList.Clear();
+        ClearRows();
         DataManager.GetInstance().ResetLocalAVFlag();
         IsUserInMetting = false;
         if (changeScene)

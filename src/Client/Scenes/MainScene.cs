@@ -25,7 +25,8 @@ public static class MainScene
         LoginBuilder.Build(context, root);
         PlayerBuilder.Build(context, root);
         WorldBuilder.Build(context, root);
-        MeetingsBuilder.Build(context, root);
+        var meetings = MeetingsBuilder.Build(context, root);
+        ParticipantsBuilder.Build(meetings.Controller, root.Frame!.Widgets);
         return root;
     }
 }
