@@ -16,6 +16,8 @@ public class MeetingScreenTests
     {
         using var screen = new ClientScreen(1280, 720);
         screen.Show(MainScene.BuildIndex);
+        // Signed in: the login screen no longer covers the meeting panel.
+        LoginPanel.instance!.panel!.SetActive(false);
         try
         {
             MettingListPanel.CurrentList =
