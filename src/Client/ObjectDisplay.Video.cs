@@ -52,7 +52,8 @@ public sealed partial class ObjectDisplay
     public string? ResolveVideoUrl(string address)
     {
         address = address.Trim();
-        if (Uri.TryCreate(address, UriKind.Absolute, out var absolute))
+        // "/media/x.mp4" is a file path to Uri on Linux; for a package it is a path on the server
+        if (!address.StartsWith('/') && Uri.TryCreate(address, UriKind.Absolute, out var absolute))
             return absolute.Scheme is "http" or "https" ? absolute.AbsoluteUri : null;
         if (!Uri.TryCreate(mediaBaseUrl, UriKind.Absolute, out var baseUri) || baseUri.Scheme is not ("http" or "https"))
             return null;
