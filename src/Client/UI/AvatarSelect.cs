@@ -1,5 +1,3 @@
-#pragma warning disable CS0067, CS0649 // raised and set once the feature is built
-
 using TeloVarin.Client.Utils;
 using TeloVarin.Platform.Objects;
 
@@ -18,8 +16,13 @@ public sealed class AvatarSelect : Behaviour
             instance = null;
     }
 
-    /// <summary>Raised with the chosen 0-based template index.</summary>
+    /// <summary>Raised with the chosen avatar number, 1-based like the profile's avatar id.</summary>
     public static event Action<int>? OnAvatarSelected;
 
-    public void OpenAvatarSelect(int gender) => NotBuilt.Yet("AvatarSelect.OpenAvatarSelect");
+    /// <summary>Until the chooser is built, the first avatar is taken at once so a first login completes.</summary>
+    public void OpenAvatarSelect(int gender)
+    {
+        NotBuilt.Yet("AvatarSelect.OpenAvatarSelect");
+        OnAvatarSelected?.Invoke(1);
+    }
 }
