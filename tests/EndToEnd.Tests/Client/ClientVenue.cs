@@ -91,8 +91,9 @@ internal sealed class ClientVenue : IVisitorHost, IDisposable
         _statuses.Clear();
         AskedToDownload = false;
         Stage.Engine.Scenes.LoadScene(StartScene.BuildIndex);
-        Stage.Step();
-        var preload = EngineObject.FindObjectOfType<AssetPreload>() ?? throw new InvalidOperationException("scene 0 has no update");
+        // Leaving a loaded content scene takes a few frames more.
+        Stage.StepUntil(() => EngineObject.FindObjectOfType<AssetPreload>() is not null, 1, "scene 0's update");
+        var preload = EngineObject.FindObjectOfType<AssetPreload>()!;
         Stage.StepUntilWorkDone(() =>
         {
             if (!preload.IsAlive())
