@@ -100,6 +100,7 @@ internal sealed class ClientVenue : IVisitorHost, IDisposable
         _statuses.Clear();
         AskedToDownload = false;
         Stage.Engine.Scenes.LoadScene(StartScene.BuildIndex);
+        Stage.Step();
         // Leaving a loaded content scene takes a few frames more.
         Stage.StepUntil(() => EngineObject.FindObjectOfType<AssetPreload>() is not null, 1, "scene 0's update");
         var preload = EngineObject.FindObjectOfType<AssetPreload>()!;

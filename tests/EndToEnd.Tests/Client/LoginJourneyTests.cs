@@ -152,7 +152,8 @@ public sealed class LoginJourneyTests
         try
         {
             // A token the first server gave is refused by this one (it kept no accounts) before the manual login.
-            venue.WaitUntil(() => GameNet.NetAPI is { isAPIConnected: true } api && string.IsNullOrEmpty(api.Token), "the reconnect");
+            venue.WaitUntil(() => venue.Stage.Logs.Any(l => l.Text == "API未连接，尝试重新连接至api")
+                && GameNet.NetAPI is { isAPIConnected: true } api && string.IsNullOrEmpty(api.Token), "the reconnect");
             login.loginPhone!.Text = phone;
             login.GetVerifyCodeButton(false);
             string? fresh = null;

@@ -207,7 +207,8 @@ public static class LoginBuilder
         picture.Texture = video.Texture;
         picture.RaycastTarget = false;
         var skip = ui.Button("Skip", display.Transform, new Vector2(180, 72), "跳过", primary: false, login.SkipVideoButton);
-        FrameWidgets.Place(skip, new Vector2(1, 1), new Vector2(-40, -40));
+        // Bottom right, clear of the settings gear in the top corner.
+        FrameWidgets.Place(skip, new Vector2(1, 0), new Vector2(-40, 40));
         login.loginVideoDisplay = display.SceneObject;
         display.SceneObject.SetActive(false);
     }
