@@ -97,7 +97,8 @@ public sealed class DevServerHost : IAsyncDisposable
         {
             try
             {
-                host._voice = VoiceRelay.Start(voicePort, new ServerVoiceAdmission(context), context.Log, options.Clock);
+                // Voice runs in real time whatever clock the server keeps: rates and silences are measured on the wall clock.
+                host._voice = VoiceRelay.Start(voicePort, new ServerVoiceAdmission(context), context.Log, TimeProvider.System);
             }
             catch
             {
@@ -117,6 +118,9 @@ public sealed class DevServerHost : IAsyncDisposable
 
     /// <summary>Ends an open meeting, telling its members (route 50002); false when no open meeting has that id.</summary>
     public bool EndMeeting(string meetingId) => MeetingControl.End(Context, meetingId);
+
+    /// <summary>The user ids now listed in the meeting, in joining order.</summary>
+    public IReadOnlyList<string> MeetingMembers(string meetingId) => [.. Context.Meetings.Members(meetingId).Select(m => m.UserId)];
 
     /// <summary>Runs one console command line; the answer to print.</summary>
     public string RunCommand(string line) => ConsoleCommands.Run(this, line);
