@@ -25,6 +25,7 @@ public static class MainScene
         LoginBuilder.Build(context, root);
         PlayerBuilder.Build(context, root);
         WorldBuilder.Build(context, root);
+        AccountBuilder.Build(context, root);
         MeetingsBuilder.Build(context, root);
         return root;
     }
