@@ -118,6 +118,9 @@ public sealed class DevServerHost : IAsyncDisposable
     /// <summary>Ends an open meeting, telling its members (route 50002); false when no open meeting has that id.</summary>
     public bool EndMeeting(string meetingId) => MeetingControl.End(Context, meetingId);
 
+    /// <summary>The user ids now listed in the meeting, in joining order.</summary>
+    public IReadOnlyList<string> MeetingMembers(string meetingId) => [.. Context.Meetings.Members(meetingId).Select(m => m.UserId)];
+
     /// <summary>Runs one console command line; the answer to print.</summary>
     public string RunCommand(string line) => ConsoleCommands.Run(this, line);
 

@@ -4,6 +4,7 @@ using TeloVarin.Client.SceneEdit;
 using TeloVarin.Client.Scenes;
 using TeloVarin.Desktop.Audio;
 using TeloVarin.Desktop.Hosting;
+using TeloVarin.DevServer.Http;
 using TeloVarin.Desktop.Input;
 using TeloVarin.Platform.AudioRoom;
 using TeloVarin.Platform.AudioRoom.Relay;
@@ -65,15 +66,17 @@ public sealed class AppRoot
             DeviceServices = device,
             HttpService = HttpService.Of(engine),
             ContentRegistry = ContentComponents.Register(new ContentTypeRegistry()),
-            IntroVideoUrl = settings.IntroVideoUrl.Length > 0 || !settings.EmbeddedServer
-                ? settings.IntroVideoUrl
-                : $"http://{EmbeddedServer.Address}:{settings.HttpPort}/media/{DevServer.BuiltContent.IntroClip}",
-            UserTermsUrl = settings.UserTermsUrl,
-            PrivacyUrl = settings.PrivacyUrl,
+            IntroVideoUrl = OrServed(settings, settings.IntroVideoUrl, ServedPages.IntroClip),
+            UserTermsUrl = OrServed(settings, settings.UserTermsUrl, ServedPages.Terms),
+            PrivacyUrl = OrServed(settings, settings.PrivacyUrl, ServedPages.Privacy),
             AudioRoomAppId = settings.AudioRoomAppId,
             MessagingAppId = settings.MessagingAppId,
         };
     }
+
+    /// <summary>An address left empty points at the embedded server's own page or clip.</summary>
+    private static string OrServed(AppSettings settings, string address, string servedPath) =>
+        address.Length == 0 && settings.EmbeddedServer ? EmbeddedServer.AddressOf(settings.HttpPort, servedPath) : address;
 
     public int Run()
     {

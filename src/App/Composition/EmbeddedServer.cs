@@ -20,6 +20,9 @@ public sealed class EmbeddedServer : IDisposable
 
     public const string Address = "127.0.0.1";
 
+    /// <summary>An address on the server's HTTP side.</summary>
+    public static string AddressOf(int httpPort, string path) => $"http://{Address}:{httpPort}{path}";
+
     /// <summary>The started server, or null when its ports are taken (a server already runs there and is used instead).</summary>
     public static EmbeddedServer? Start(string version, ServerPorts ports, string? dataFolder = null, int bots = 0, int? voicePort = null)
     {

@@ -144,7 +144,10 @@ public sealed class MettingListPanel : Behaviour
         if (time is not null)
             time.Text = "开始时间：" + m.StartTime + "\n结束时间：" + m.EndTime;
         if (sceneDisplay is not null)
+        {
             sceneDisplay.Texture = GetSceneImage(m.Typ);
+            sceneDisplay.SceneObject.SetActive(sceneDisplay.Texture is not null);
+        }
         for (var i = 0; i < rows.Count; i++)
             rows[i].Transform.Find("select")?.SceneObject.SetActive(i == index);
         selectMettingIndex = index;
@@ -289,7 +292,7 @@ public sealed class MettingListPanel : Behaviour
     public void OnMettingUserCountReceived(int count)
     {
         if (userCount is not null)
-            userCount.Text = "会议人数：" + count;
+            userCount.Text = string.Format("会议人数：{0}/32", count);
     }
 
     private IEnumerator OnSigTimeOut()

@@ -103,6 +103,8 @@ public sealed partial class MettingManager : Behaviour, IAudioRoomListener
         GameNet.SendingData = false;
         if (!AndroidPermissionManager.IsMicAuthorized())
             AndroidPermissionManager.GetMicPermission();
+        else
+            Log.Info(AndroidPermissionManager.RecordAudio + " granted");
         Log.Info("audio room version: " + RoomVersion());
         var preferences = DataManager.GetInstance().Preferences;
         if (preferences is not null)
@@ -250,11 +252,10 @@ public sealed partial class MettingManager : Behaviour, IAudioRoomListener
         l_MettingEx?.SetActive(false);
         DisarmSeatSetUp();
         MettingListPanel.instance?.DisarmMeetingScene();
-        CancelInvoke();
+        // A failure leave still waiting belongs to this meeting, not to one joined after it.
+        MettingListPanel.instance?.CancelInvoke(nameof(MettingListPanel.ExitMettingOnFail));
         mRoomCloud?.ExitRoom();
-        foreach (string id in userIdList.ToList())
-            RemoveUser(id, StreamKind.Main);
-        userIdList.Clear();
+        ClearRows();
         DataManager.GetInstance().ResetLocalAVFlag();
         IsUserInMetting = false;
         if (changeScene)

@@ -26,7 +26,8 @@ public static class MainScene
         PlayerBuilder.Build(context, root);
         WorldBuilder.Build(context, root);
         AccountBuilder.Build(context, root);
-        MeetingsBuilder.Build(context, root);
+        var meetings = MeetingsBuilder.Build(context, root);
+        ParticipantsBuilder.Build(meetings.Controller, root.Frame!.Widgets);
         return root;
     }
 }

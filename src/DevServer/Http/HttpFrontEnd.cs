@@ -14,7 +14,7 @@ namespace TeloVarin.DevServer.Http;
 
 /// <summary>
 /// The HTTP side on loopback: package, media and courseware files (keep-alive, single ranges, HEAD),
-/// the download page and the identity registration page.
+/// the download page, the identity registration page and the two pages the login screen links to.
 /// </summary>
 internal sealed class HttpFrontEnd : IAsyncDisposable
 {
@@ -40,6 +40,10 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
         _app.MapMethods("/unitrust/register", [HttpMethods.Get, HttpMethods.Head], Register);
         _app.MapMethods("/download", [HttpMethods.Get, HttpMethods.Head],
             () => Page(200, "应用下载", "最新版本：" + WebUtility.HtmlEncode(_server.Config.Version)));
+        _app.MapMethods(ServedPages.Terms, [HttpMethods.Get, HttpMethods.Head],
+            () => Page(200, ServedPages.TermsTitle, "本页面是开发服务器提供的用户使用条款示例。"));
+        _app.MapMethods(ServedPages.Privacy, [HttpMethods.Get, HttpMethods.Head],
+            () => Page(200, ServedPages.PrivacyTitle, "本页面是开发服务器提供的隐私政策示例。"));
     }
 
     public int Port { get; private set; }

@@ -40,7 +40,7 @@ public sealed class ControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_room_entry_leaves_five_seconds_later_and_not_once_the_user_has_left()
+    public void A_failed_room_entry_leaves_five_seconds_later_and_not_after_the_user_left_and_joined_again()
     {
         _m.EntryResult = -1;
         _m.JoinFully(MeetingStage.Meeting("m7"));
@@ -55,11 +55,15 @@ public sealed class ControllerTests : IDisposable
         Assert.Equal(1, _m.Sent("SendMeetingExitRequest"));
         Assert.Equal(1, _m.Logged("loadedSceneName : " + MettingManager.DefaultSceneName));
 
-        // Left by hand first: the pending failure leave does nothing more.
+        // Left by hand before the failure leave, then in another meeting: the stale leave must not end that one.
         _m.JoinFully(MeetingStage.Meeting("m8"));
         _m.Controller.LeaveRoom(false);
-        _m.Stage.StepSeconds(6);
-        Assert.Equal(2, _m.Sent("SendMeetingExitRequest"));
+        _m.EntryResult = 0;
+        _m.Stage.StepSeconds(3.1);
+        _m.JoinFully(MeetingStage.Meeting("m9"));
+        _m.Stage.StepSeconds(2.5);
+        Assert.True(MettingManager.IsUserInMetting);
+        Assert.Equal("m9", MettingManager.CurrentMettingId);
     }
 
     [Fact]

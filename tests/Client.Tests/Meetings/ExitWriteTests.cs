@@ -7,8 +7,10 @@ namespace TeloVarin.Client.Tests.Meetings;
 [Collection(NetStaticsCollection.Name)]
 public sealed class ExitWriteTests
 {
-    [Fact]
-    public async Task Yes_in_a_meeting_writes_the_presence_and_meeting_exits_before_the_connection_closes()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the window's close button: a yes nobody was asked for
+    public async Task Yes_in_a_meeting_writes_the_presence_and_meeting_exits_before_the_connection_closes(bool windowClosed)
     {
         using var server = new LoopbackServer();
         using var stage = new MeetingStage(new ServerPorts(server.Port, server.Port, 0));
@@ -19,7 +21,10 @@ public sealed class ExitWriteTests
         MettingManager.IsUserInMetting = true;
         MettingManager.CurrentMettingId = "m7";
 
-        ApplicationExit.ins!.ExitConfirmed(true);
+        if (windowClosed)
+            stage.Stage.Engine.NotifyQuit();
+        else
+            ApplicationExit.ins!.ExitConfirmed(true);
 
         var routes = new List<uint>();
         try
@@ -33,7 +38,7 @@ public sealed class ExitWriteTests
         }
         int presence = routes.IndexOf(2999), meeting = routes.IndexOf(50012);
         Assert.True(presence >= 0 && meeting > presence, "routes written: " + string.Join(", ", routes));
-        Assert.True(stage.Stage.Engine.QuitRequested);
+        Assert.Equal(!windowClosed, stage.Stage.Engine.QuitRequested);
         Assert.False(MettingManager.IsUserInMetting);
     }
 }

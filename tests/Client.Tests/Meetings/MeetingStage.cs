@@ -83,6 +83,8 @@ public sealed class MeetingStage : IDisposable
 
     public void Signature() => Publish(new Meeting.TencentSig { Sig = "secret-signature" });
 
+    public void MicAction(string meeting, string uid, bool open) => Publish(new Meeting.MicActionSync { MeetingId = meeting, Uid = uid, Open = open });
+
     public void JoinNotice(string uid, string name, string meeting) => Publish(new Meeting.Join { Uid = uid, Name = name, MeetingId = meeting });
 
     /// <summary>Confirms, gets the signature and the own join notice, and steps until the room answered.</summary>
@@ -119,7 +121,9 @@ public sealed class MeetingStage : IDisposable
         MettingManager.MettingHostId = string.Empty;
         MettingManager.IsMettingHost = false;
         MettingManager.UserSig = string.Empty;
+        MettingManager.CanOpenMic = true;
         MettingListPanel.CurrentList = new();
+        MettingListPanel.CurrentUserList = new();
         DataManager.GetInstance().ResetLocalAVFlag();
     }
 

@@ -14,6 +14,8 @@ public class MainScenePlayerTests
     public void EmoteAndViewButtonsReachThePlayerAndTheStickSitsAboveTheLookSurface()
     {
         using var main = new MainSceneStage(0.02);
+        // Signed in: the login screen no longer covers the controls.
+        LoginPanel.instance!.panel!.SetActive(false);
         AvatarController.LoadAvatar(0);
         main.Stage.Step(2);
         var player = PlayerController.instance!;

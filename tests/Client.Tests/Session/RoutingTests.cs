@@ -284,7 +284,8 @@ public sealed class RoutingTests : IDisposable
         Assert.Equal("13800000000", Utils.SavedGame.M_SavedGame.phone);
         Assert.Null(_rig.Context.CredentialStore.Read(Utils.SavedGame.TokenEntry));
         Assert.False(GameNet.UserLogIn);
-        Assert.Equal(!signedIn, manual.ActiveSelf && !automatic.ActiveSelf);
+        // Signed in or not, the login screen is back at its manual form.
+        Assert.True(manual.ActiveSelf && !automatic.ActiveSelf);
         Assert.Single(raised);
         Assert.Equal([GameNet.TokenExpiredText], _rig.Toasts);
     }

@@ -1,4 +1,5 @@
 using System.Text;
+using TeloVarin.Client.UI;
 using TeloVarin.Client.Utils;
 using TeloVarin.Platform.Objects;
 using TeloVarin.Platform.Scenes;
@@ -163,15 +164,16 @@ public sealed class SavedGameTests : IDisposable
         var records = Path.Combine(context.DataDirectories.SavedDirectory, "FileRecords.json");
         File.WriteAllText(records, """{"files":[]}""");
 
+        var window = stage.Add<ConfrimWindow>();
         store.LoginReturn();
-        ConfirmAnswers.Raise(false);
-        ConfirmAnswers.Raise(true); // an unrelated question answered later
+        window.Answer(false);
+        window.Answer(true); // an unrelated question answered later
         stage.Step(2);
         Assert.Equal(2, Directory.GetFiles(packages).Length);
         Assert.Equal(0, startScenes);
 
         store.LoginReturn();
-        ConfirmAnswers.Raise(true);
+        window.Answer(true);
         stage.Step(2);
         Assert.Empty(Directory.GetFiles(packages));
         Assert.True(File.Exists(records));

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Reflection;
 using System.Net.Sockets;
 using NetAPI;
 using TeloVarin.Client.Network;
@@ -112,6 +113,40 @@ public sealed class SupervisionTests
         rig.StepRecording(rig.Stage.Seconds + 1);
 
         Assert.Equal(0, rig.CountLogs("ConnectAPI : API 已连接"));
+        rig.Dispose();
+    }
+
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(false, true, false)] // at the login screen
+    [InlineData(true, false, false)] // signed in, but no content scene yet
+    public async Task The_rebuild_joins_the_map_again_only_for_a_signed_in_user_in_a_content_scene(bool signedIn, bool inScene, bool joins)
+    {
+        using var server = new LoopbackServer();
+        using var rig = new SessionRig(server.Port);
+        var loader = rig.Stage.Add<SceneLoadManager>();
+        if (inScene)
+            typeof(SceneLoadManager).GetField("currentScene", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(loader, "scenes/主场景");
+        rig.Stage.Step();
+        using var first = await server.AcceptAsync();
+        GameNet.UserLogIn = signedIn;
+
+        rig.Hub.hbCountDown = 0.001f;
+        rig.Stage.Step();
+        using var rebuilt = await server.AcceptAsync();
+        await FrameLoopStepsAsync(rig, () => rig.CountLogs("尝试重新连接至Sprite") == 1);
+        rig.Api.SendHeartBeat("barrier");
+
+        var routes = new List<uint>();
+        while (routes.LastOrDefault() != (uint)ZORVNetAPI.RouteType.HeartBeat)
+        {
+            var route = (await rebuilt.ReadFrameAsync()).Route;
+            if (route != (uint)ZORVNetAPI.RouteType.SendSprite)
+                routes.Add(route);
+        }
+
+        Assert.Equal(joins, routes.Contains((uint)ZORVNetAPI.RouteType.UserJoin));
+        Assert.Equal((uint)ZORVNetAPI.RouteType.RefreshToken, routes[0]);
         rig.Dispose();
     }
 

@@ -38,14 +38,7 @@ public sealed class WorldBuilderTests : IDisposable
 
         new PackageFolder(_context.DataDirectories.PackagesDirectory).Write(SceneConstants.MainScene);
         SceneLoadManager.LoadTargetScene("主场景", -1);
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (loader.IsLoading && watch.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            _stage.Step();
-            Thread.Sleep(1);
-        }
-
-        Assert.False(loader.IsLoading);
+        _stage.StepUntilWorkDone(() => !loader.IsLoading, "the load");
         Assert.Equal(SceneConstants.MainScene, _stage.Engine.Scenes.ActiveScene.Name);
         Assert.True(loader.locations[SceneLoadManager.MapId]!.ActiveSelf);
 

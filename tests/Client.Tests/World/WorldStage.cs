@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using TeloVarin.Client.Network;
 using TeloVarin.Client.Player;
 using TeloVarin.Client.SceneEdit;
@@ -103,17 +102,7 @@ internal sealed class WorldStage : IDisposable
     public void WriteBroken(string name) => File.WriteAllBytes(Path.Combine(PackagesFolder, name), [1, 2, 3, 4]);
 
     /// <summary>Steps frames until the condition holds; package opening runs on a pool thread, so real time is allowed too.</summary>
-    public void StepUntil(Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "waited in vain for " + what);
-            Stage.Step();
-            if (!condition())
-                Thread.Sleep(1);
-        }
-    }
+    public void StepUntil(Func<bool> condition, string what) => Stage.StepUntilWorkDone(condition, what);
 
     /// <summary>Loads a package by key and steps until the loader is idle again.</summary>
     public void Load(string key, int altSpawn = -1)

@@ -43,6 +43,28 @@ public sealed class SessionJourneyTests
         Assert.Contains(stage.Logs, l => l.Text == "网络模块已退出");
     }
 
+    [Fact]
+    public void Cleaning_deletes_the_packages_keeps_the_records_and_the_start_up_scene_fetches_them_all_again()
+    {
+        using var venue = new ClientVenue();
+        venue.RunStartUp();
+        Assert.NotEmpty(Directory.GetFiles(venue.Packages));
+        var saved = venue.Context.DataDirectories.SavedDirectory;
+
+        TeloVarin.Client.Utils.SavedGame.instance!.LoginReturn();
+        TeloVarin.Client.UI.ConfrimWindow.instance!.Answer(true);
+        venue.Stage.StepUntilWorkDone(() => !venue.InMainScene, "the start-up scene");
+
+        Assert.Empty(Directory.GetFiles(venue.Packages));
+        Assert.True(File.Exists(Path.Combine(saved, "FileRecords.json")));
+        Assert.True(File.Exists(Path.Combine(saved, TeloVarin.Client.Utils.SavedGame.FileName)));
+
+        venue.RunStartUp();
+        Assert.True(venue.InMainScene);
+        Assert.True(venue.AskedToDownload);
+        Assert.Equal(8, Directory.GetFiles(venue.Packages).Length);
+    }
+
     private static string? TryCode(ClientVenue venue, string phone)
     {
         try

@@ -52,6 +52,8 @@ public class FrameFlowTests
         Press(screen, input, Key.Escape);
         Assert.False(UIManager.instance.IsMenuOpen);
 
+        // Signed in: the login screen no longer covers the top buttons.
+        LoginPanel.instance!.panel!.SetActive(false);
         Tap(screen, input, TopButtonRow.Map);
         Assert.Equal(UIManager.InDevelopmentText, MessageShow.instance!.textContent!.Text);
         screen.Window.Stage.StepSeconds(0.3);

@@ -56,6 +56,7 @@ public static class MeetingsBuilder
         var hostTools = ui.Text("HostOnly", panel.Transform, new Vector2(160, 40), "主讲人", FrameTheme.SmallText);
         hostTools.Color = FrameTheme.Accent;
         FrameWidgets.Place(hostTools, new Vector2(1, 0), new Vector2(-100, 30));
+        hostTools.SceneObject.SetActive(false);
         controller.hostOnly.Add(hostTools.SceneObject);
         panel.SceneObject.SetActive(false);
         controller.panelRoot = panel.SceneObject;
@@ -102,6 +103,8 @@ public static class MeetingsBuilder
         FrameWidgets.Place(detail, new Vector2(1, 1), new Vector2(-40, -110));
         var picture = UIBuild.Rect("SceneDisplay", detail.Transform, new Vector2(240, 135)).SceneObject.AddComponent<RawImage>();
         FrameWidgets.Place(picture, new Vector2(0.5f, 1), new Vector2(0, 0));
+        // no picture until a meeting is selected
+        picture.SceneObject.SetActive(false);
         panelList.sceneDisplay = picture;
         panelList.sceneImages.Add(SceneCoverArt.For(MettingListPanel.GetSceneName(0)));
         panelList.sceneImages.Add(SceneCoverArt.For(MettingListPanel.GetSceneName(1)));
