@@ -23,7 +23,11 @@ public static class MediaBuild
         new("media/exhibit2.mp4", 3, "rgbtestsrc", 320, 180, 587),
         new("media/exhibit3.mp4", 3, "testsrc", 320, 180, 659),
         new("courseware/talk.mp4", 4, "testsrc2", 320, 180, 392),
+        // Shipped with the app itself (its read-only content folder), not served.
+        new($"app/{ShippedVideo}", 6, "testsrc2", 480, 270, 330),
     ];
+
+    public const string ShippedVideo = "永恒的誓言章节一.mp4";
 
     public static IReadOnlyList<string> Pages { get; } = ["courseware/page1.png", "courseware/page2.png"];
 

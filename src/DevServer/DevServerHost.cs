@@ -97,7 +97,8 @@ public sealed class DevServerHost : IAsyncDisposable
         {
             try
             {
-                host._voice = VoiceRelay.Start(voicePort, new ServerVoiceAdmission(context), context.Log, options.Clock);
+                // Voice runs in real time whatever clock the server keeps: rates and silences are measured on the wall clock.
+                host._voice = VoiceRelay.Start(voicePort, new ServerVoiceAdmission(context), context.Log, TimeProvider.System);
             }
             catch
             {

@@ -208,19 +208,20 @@ public sealed class VoiceRelay : IAsyncDisposable
             present = room.Select(m => new RelayMember(m.Slot, m.UserId, m.Audio)).ToList();
             _byToken[token] = member;
             _rooms[enter.Room!] = [.. room, member];
+            // Under the lock, so no other entry's announcement reaches this member before its answer.
+            connection.Send(new ControlMessage
+            {
+                T = "entered",
+                Token = member.Token.ToString("x16", CultureInfo.InvariantCulture),
+                Slot = member.Slot,
+                Members = present,
+            });
         }
         if (replaced is not null)
         {
             Broadcast(replaced, new ControlMessage { T = "left", Slot = replaced.Slot, User = replaced.UserId, N = 0 });
             replaced.Connection.Dispose();
         }
-        connection.Send(new ControlMessage
-        {
-            T = "entered",
-            Token = member.Token.ToString("x16", CultureInfo.InvariantCulture),
-            Slot = member.Slot,
-            Members = present,
-        });
         Broadcast(member, new ControlMessage { T = "member", Slot = member.Slot, User = member.UserId, On = false });
         _log($"voice relay: {member.UserId} entered room {member.RoomId}");
         return member;

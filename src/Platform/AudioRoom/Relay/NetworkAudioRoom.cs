@@ -275,7 +275,7 @@ public sealed partial class NetworkAudioRoom : IAudioRoom, IDisposable
         var answer = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         link.Control += m =>
         {
-            if (!answer.Task.IsCompleted)
+            if (!answer.Task.IsCompleted && m.T is "entered" or "refused")
                 answer.TrySetResult(OnAnswer(generation, link, m, reconnect, _clock.ElapsedMilliseconds - started));
             else
                 OnControl(generation, link, m);

@@ -11,6 +11,9 @@ public class Image : Graphic
 
     public ImageType Type { get; set; } = ImageType.Simple;
 
+    /// <summary>A sliced image draws its middle; off, only the frame of its borders.</summary>
+    public bool FillCenter { get; set; } = true;
+
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
 
     public FillOrigin FillOrigin { get; set; } = FillOrigin.Start;

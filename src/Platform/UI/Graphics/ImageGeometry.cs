@@ -19,7 +19,7 @@ public static class ImageGeometry
         switch (image.Type)
         {
             case ImageType.Sliced when sprite is not null && sprite.Border != Vector4.Zero:
-                Sliced(rect, sprite, color, into);
+                Sliced(rect, sprite, color, image.FillCenter, into);
                 break;
             case ImageType.Filled when image.FillMethod == FillMethod.Radial360:
                 Radial(rect, sprite, color, image.FillAmount, image.FillOrigin, image.FillClockwise, into);
@@ -59,7 +59,7 @@ public static class ImageGeometry
             Quad(new Rect(r.X + r.Width * f0, r.Y, r.Width * (f1 - f0), r.Height), f0, 0, f1, 1, s, c, into);
     }
 
-    private static void Sliced(Rect r, Sprite s, Color c, List<UIVertex> into)
+    private static void Sliced(Rect r, Sprite s, Color c, bool fillCenter, List<UIVertex> into)
     {
         var b = s.Border; // left, bottom, right, top
         var sx = b.X + b.Z > r.Width && b.X + b.Z > 0 ? r.Width / (b.X + b.Z) : 1f;
@@ -72,7 +72,7 @@ public static class ImageGeometry
         {
             for (var x = 0; x < 3; x++)
             {
-                if (xs[x + 1] - xs[x] <= 0 || ys[y + 1] - ys[y] <= 0)
+                if (xs[x + 1] - xs[x] <= 0 || ys[y + 1] - ys[y] <= 0 || (x == 1 && y == 1 && !fillCenter))
                     continue;
                 Quad(Rect.FromEdges(xs[x], ys[y], xs[x + 1], ys[y + 1]), us[x], vs[y], us[x + 1], vs[y + 1], s, c, into);
             }
