@@ -158,7 +158,7 @@ public sealed partial class GameNet
         netAPI.SendGetUserInfoRequest();
     }
 
-    private static void OnMediaResult(MediaResuit record) => ObjectDisplay.ins?.SetVideoButton(record.MediaURL);
+    private static void OnMediaResult(MediaResuit record) => ObjectDisplay.ins?.SetVideoButton(record.MediaURL, record.MediaID);
 
     private void OnIdVerify(IDverify record)
     {

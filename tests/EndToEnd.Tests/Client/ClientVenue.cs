@@ -20,6 +20,7 @@ internal sealed class ClientVenue : IVisitorHost, IDisposable
 {
     private readonly List<string> _statuses = [];
     private readonly List<Visitor> _raw = [];
+    private readonly DevServerOptions _options;
 
     /// <param name="adjust">Changes to the server's options (bots, limits).</param>
     public ClientVenue(Func<DevServerOptions, DevServerOptions>? adjust = null)
@@ -40,7 +41,9 @@ internal sealed class ClientVenue : IVisitorHost, IDisposable
             KeepAccounts = false,
             Output = Console,
         });
-        Server = DevServerHost.StartAsync(adjust?.Invoke(options) ?? options).GetAwaiter().GetResult();
+        _options = adjust?.Invoke(options) ?? options;
+        Server = DevServerHost.StartAsync(_options).GetAwaiter().GetResult();
+        _options = _options with { TcpPort = Server.TcpPort, HttpPort = Server.HttpPort };
         NetEventBus.CleanAllsubscribe();
         Stage = new TestStage();
         Context = ClientContext.ForTests(Stage.Engine, Path.Combine(Root, "client"), ServerConfig.BuildVersion,
@@ -53,7 +56,13 @@ internal sealed class ClientVenue : IVisitorHost, IDisposable
     /// <summary>The server's packages folder (a copy of the built one).</summary>
     public string ServedPackages { get; }
 
-    public DevServerHost Server { get; }
+    public DevServerHost Server { get; private set; }
+
+    public void StopServer() => Server.StopAsync().GetAwaiter().GetResult();
+
+    /// <summary>The server again on the same ports and data folder (accounts survive only when the options keep them).</summary>
+    public void RestartServer() =>
+        Server = DevServerHost.StartAsync(_options).GetAwaiter().GetResult();
 
     /// <summary>The server's console, verification codes included.</summary>
     public ConsoleCapture Console { get; } = new();

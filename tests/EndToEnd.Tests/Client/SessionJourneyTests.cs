@@ -1,6 +1,8 @@
 using NetAPI;
 using NetAPI.NetMessage;
 using TeloVarin.Client.Network;
+using TeloVarin.Client.UI;
+using TeloVarin.Client.Utils;
 using TeloVarin.EndToEnd.Tests.Network;
 
 namespace TeloVarin.EndToEnd.Tests.Client;
@@ -14,12 +16,7 @@ public sealed class SessionJourneyTests
         using var venue = new ClientVenue();
         venue.RunStartUp();
         var stage = venue.Stage;
-        // The fake clock outruns a busy server's real replies; no watchdog rebuild may empty the bus meanwhile.
-        using var calm = stage.Engine.Hooks.Add(TeloVarin.Platform.Runtime.FramePhase.AfterUpdate, () =>
-        {
-            if (GameNet.instance is { } hub)
-                hub.hbCountDown = GameNet.WatchdogAfterReply;
-        });
+        using var calm = Calm(stage);
         stage.StepUntilWorkDone(() => GameNet.NetAPI is { isAPIConnected: true }, "the session's connection");
 
         const string phone = "13900000015";
@@ -64,6 +61,50 @@ public sealed class SessionJourneyTests
         Assert.True(venue.AskedToDownload);
         Assert.Equal(8, Directory.GetFiles(venue.Packages).Length);
     }
+
+    [Fact]
+    public void After_the_server_was_gone_for_30_s_the_user_is_back_by_the_saved_token_without_typing()
+    {
+        using var venue = new ClientVenue(options => options with { KeepAccounts = true });
+        venue.RunStartUp();
+        var stage = venue.Stage;
+        // The check counts the failures; the watchdog, whose rebuild refreshes the token, is kept out of the fast clock.
+        using var calm = Calm(stage);
+        stage.StepUntilWorkDone(() => LoginPanel.instance?.loginButton is { Interactable: true }, "the login button");
+        var login = LoginPanel.instance!;
+        const string phone = "13900000016";
+        login.loginPhone!.Text = phone;
+        login.GetVerifyCodeButton(false);
+        string? code = null;
+        stage.StepUntilWorkDone(() => (code = TryCode(venue, phone)) is not null, "the code on the console");
+        login.loginCode!.Text = code!;
+        login.loginToggle!.IsOn = true;
+        login.loginButton!.OnClick.Invoke();
+        stage.StepUntilWorkDone(() => login.iDVerifyPanel!.ActiveSelf, "the real-name form");
+        login.verifyName!.Text = "王小明";
+        login.verifyId!.Text = "110105199003070017";
+        login.iDVerifyButton!.OnClick.Invoke();
+        stage.StepUntilWorkDone(() => GameNet.UserLogIn && SavedGame.M_SavedGame?.token is { Length: > 0 }, "the completed and stored login");
+
+        // Six failed checks: the login screen, with the phone and the token kept.
+        venue.StopServer();
+        stage.StepUntilWorkDone(() => !GameNet.UserLogIn, "the return to the login screen");
+        Assert.Equal(phone, SavedGame.M_SavedGame!.phone);
+        Assert.NotEmpty(SavedGame.M_SavedGame.token);
+        Assert.True(stage.Seconds > 25);
+
+        venue.RestartServer();
+        stage.StepUntilWorkDone(() => GameNet.UserLogIn, "the login by the saved token");
+        Assert.Equal(phone, SavedGame.M_SavedGame!.phone);
+    }
+
+    /// <summary>The fake clock outruns a busy server's real replies: no watchdog rebuild may empty the bus meanwhile.</summary>
+    private static IDisposable Calm(TeloVarin.TestKit.TestStage stage) =>
+        stage.Engine.Hooks.Add(TeloVarin.Platform.Runtime.FramePhase.AfterUpdate, () =>
+        {
+            if (GameNet.instance is { } hub)
+                hub.hbCountDown = GameNet.WatchdogAfterReply;
+        });
 
     private static string? TryCode(ClientVenue venue, string phone)
     {
