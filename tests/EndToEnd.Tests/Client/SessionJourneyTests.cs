@@ -84,6 +84,11 @@ public sealed class SessionJourneyTests
         login.verifyName!.Text = "王小明";
         login.verifyId!.Text = "110105199003070017";
         login.iDVerifyButton!.OnClick.Invoke();
+        // a first login ends with the avatar choice
+        var chooser = TeloVarin.Client.UI.AvatarSelect.instance!;
+        stage.StepUntilWorkDone(() => chooser.avatarPanel!.ActiveSelf, "the avatar chooser");
+        chooser.SelectAvatar(1);
+        chooser.confirmButton!.OnClick.Invoke();
         stage.StepUntilWorkDone(() => GameNet.UserLogIn && SavedGame.M_SavedGame?.token is { Length: > 0 }, "the completed and stored login");
 
         // Six failed checks: the login screen, with the phone and the token kept.
