@@ -1,5 +1,6 @@
 using NetAPI;
 using TeloVarin.Client;
+using TeloVarin.Client.Network;
 using TeloVarin.Client.Scenes;
 using TeloVarin.DevServer;
 using TeloVarin.DevServer.Configuration;
@@ -70,6 +71,17 @@ internal sealed class ClientVenue : IVisitorHost, IDisposable
     public string CodeFor(string phone) => Console.CodeFor(phone);
 
     public void WaitUntil(Func<bool> condition, string what) => Stage.StepUntilWorkDone(condition, what);
+
+    /// <summary>The fake clock outruns a busy server's real replies: no watchdog rebuild may empty the bus meanwhile.</summary>
+    public IDisposable KeepWatchdogCalm() =>
+        Stage.Engine.Hooks.Add(TeloVarin.Platform.Runtime.FramePhase.AfterUpdate, () =>
+        {
+            if (GameNet.instance is { } hub)
+                hub.hbCountDown = GameNet.WatchdogAfterReply;
+        });
+
+    /// <summary>Waits for the session hub's connection to the server.</summary>
+    public void WaitForSession() => WaitUntil(() => GameNet.NetAPI is { isAPIConnected: true }, "the session's connection");
 
     /// <summary>A raw-frame visitor beside the client, on its own connection; its records never reach the bus.</summary>
     public Visitor ArriveRaw()
