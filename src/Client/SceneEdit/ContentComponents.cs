@@ -1,3 +1,5 @@
+using TeloVarin.Client.Interact;
+using TeloVarin.Platform.Animation;
 using TeloVarin.Platform.Content;
 using TeloVarin.Platform.Imaging;
 
@@ -15,6 +17,21 @@ public static class ContentComponents
         return registry.AddPlatformTypes().AddPictureReader()
             .Register<SpawnPoint>()
             .Register<SceneMap>()
-            .Register<SceneSky>();
+            .Register<SceneSky>()
+            .Register<InteractObject>()
+            .Register<InteractActiveObject>()
+            .Register<InteractAnimatorBool>()
+            .Register<InteractChair>()
+            .Register<InteractChangeScene>()
+            .Register<InteractDisplayObject>()
+            .Register<InteractLightSwitch>()
+            .Register<InteractShowDialogue>()
+            .Register<InteractStartScreenshot>()
+            .Register<InteractTest>()
+            .Register<PlayerTriggerEnter_AnimatorBool>()
+            .Register<PlayerTrigger_ActiveGameObj>()
+            .Register<PlayerTrigger_MapArea>()
+            .Register<DoorSwing>()
+            .Register<TestNotice>();
     }
 }

@@ -6,4 +6,6 @@ public enum BackKeyResult
     QuestionCancelled,
     MenuClosed,
     ExitAsked,
+    DialogueClosed,
+    VideoOrViewerClosed,
 }
