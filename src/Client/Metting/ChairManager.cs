@@ -155,8 +155,21 @@ public sealed class ChairManager : Behaviour
             SeatLocal();
     }
 
+    /// <summary>Seats end with the meeting, whatever way it ended.</summary>
+    private bool Stale()
+    {
+        if (active && MettingManager.IsUserInMetting && !IsDestroyed)
+            return false;
+        OnSceneExit();
+        NetworkPlayerManager.OnNetworkPlayerJoined -= SetPlayerSit;
+        NetworkPlayerManager.OnNetworkPlayerRemoved -= RemovePlayerCount;
+        return true;
+    }
+
     public void SetPlayerSit(NetworkPlayerInstance player)
     {
+        if (Stale())
+            return;
         Log.Info("SetPlayerSit");
         if (!MeetingMembers.IsMember(player.id))
         {
@@ -184,6 +197,8 @@ public sealed class ChairManager : Behaviour
 
     public void RemovePlayerCount(NetworkPlayerInstance instance)
     {
+        if (Stale())
+            return;
         int held = currentSitPoints.FindIndex(p => p.Key == instance.id);
         if (held < 0)
             return;

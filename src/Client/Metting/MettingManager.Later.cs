@@ -34,6 +34,19 @@ public sealed partial class MettingManager
         }
     }
 
+    /// <summary>Chairs named by the server: members whose chair changed move to it.</summary>
+    public void ApplySeats(IReadOnlyList<(string UserId, int Seat)> seats)
+    {
+        foreach (var (userId, seat) in seats)
+        {
+            if (MeetingMembers.SeatOf(userId) == seat)
+                continue;
+            MeetingMembers.SetSeat(userId, seat);
+            if (chairs is { Active: true })
+                chairs.Reseat(userId);
+        }
+    }
+
     public void StartTakePic()
     {
         ConfrimWindow.OnConfrimWindowOperated -= SendTakePicRequest;

@@ -15,6 +15,7 @@ public sealed class CoursewareTests : IDisposable
 {
     private readonly LoopbackServer _server = new();
     private readonly MeetingStage _m;
+    private readonly ScriptedPeer _peer;
 
     public CoursewareTests()
     {
@@ -22,12 +23,14 @@ public sealed class CoursewareTests : IDisposable
         _m = new MeetingStage(new ServerPorts(_server.Port, _server.Port, 0));
         var accepting = _server.AcceptAsync();
         _m.Stage.StepUntilWorkDone(() => accepting.IsCompleted && GameNet.NetAPI!.isAPIConnected, "the session's connection");
+        _peer = accepting.Result;
         GameNet.NetAPI!.Token = "signed-in";
     }
 
     public void Dispose()
     {
         _m.Dispose();
+        _peer.Dispose();
         _server.Dispose();
     }
 

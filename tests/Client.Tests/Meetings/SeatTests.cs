@@ -17,6 +17,7 @@ public sealed class SeatTests : IDisposable
         _chairs = _m.Stage.Create("Chairs").AddComponent<ChairManager>();
         NetworkPlayerManager.NetworkPlayers.Clear();
         MettingListPanel.CurrentUserList = new();
+        MettingManager.IsUserInMetting = true;
     }
 
     public void Dispose()
