@@ -1,5 +1,7 @@
 using TeloVarin.Platform.Content;
 using TeloVarin.Platform.Imaging;
+using TeloVarin.Platform.Paths;
+using TeloVarin.Client.Train;
 
 namespace TeloVarin.Client.SceneEdit;
 
@@ -15,6 +17,11 @@ public static class ContentComponents
         return registry.AddPlatformTypes().AddPictureReader()
             .Register<SpawnPoint>()
             .Register<SceneMap>()
-            .Register<SceneSky>();
+            .Register<SceneSky>()
+            .Register<SplinePath>()
+            .Register<TrainController>()
+            .Register<LinkedCart>()
+            .Register<PlayerStopTrain>()
+            .Register<SpawnNewPrefab>();
     }
 }

@@ -28,6 +28,7 @@ public static class MainScene
         var meetings = MeetingsBuilder.Build(context, root);
         ParticipantsBuilder.Build(meetings.Controller, root.Frame!.Widgets);
         LocalVideoBuilder.Build(context, meetings, root.Frame!.Widgets);
+        PhotoBuilder.Build(context, root);
         return root;
     }
 }

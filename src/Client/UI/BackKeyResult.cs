@@ -6,4 +6,5 @@ public enum BackKeyResult
     QuestionCancelled,
     MenuClosed,
     ExitAsked,
+    PhotoClosed,
 }
