@@ -1,3 +1,5 @@
+using TeloVarin.Client.Interact;
+using TeloVarin.Platform.Animation;
 using TeloVarin.Platform.Content;
 using TeloVarin.Platform.Imaging;
 using TeloVarin.Platform.Paths;
@@ -22,6 +24,21 @@ public static class ContentComponents
             .Register<TrainController>()
             .Register<LinkedCart>()
             .Register<PlayerStopTrain>()
-            .Register<SpawnNewPrefab>();
+            .Register<SpawnNewPrefab>()
+            .Register<InteractObject>()
+            .Register<InteractActiveObject>()
+            .Register<InteractAnimatorBool>()
+            .Register<InteractChair>()
+            .Register<InteractChangeScene>()
+            .Register<InteractDisplayObject>()
+            .Register<InteractLightSwitch>()
+            .Register<InteractShowDialogue>()
+            .Register<InteractStartScreenshot>()
+            .Register<InteractTest>()
+            .Register<PlayerTriggerEnter_AnimatorBool>()
+            .Register<PlayerTrigger_ActiveGameObj>()
+            .Register<PlayerTrigger_MapArea>()
+            .Register<DoorSwing>()
+            .Register<TestNotice>();
     }
 }

@@ -1,4 +1,5 @@
 using TeloVarin.Client.Scenes.Main;
+using TeloVarin.Client.Scenes.Main.Exhibits;
 using TeloVarin.Platform.Scenes;
 
 namespace TeloVarin.Client.Scenes;
@@ -25,6 +26,8 @@ public static class MainScene
         LoginBuilder.Build(context, root);
         PlayerBuilder.Build(context, root);
         WorldBuilder.Build(context, root);
+        ExhibitsBuilder.Build(context, root);
+        AccountBuilder.Build(context, root);
         var meetings = MeetingsBuilder.Build(context, root);
         ParticipantsBuilder.Build(meetings.Controller, root.Frame!.Widgets);
         LocalVideoBuilder.Build(context, meetings, root.Frame!.Widgets);

@@ -7,7 +7,7 @@ namespace TeloVarin.Client.UI;
 
 /// <summary>
 /// Where the back key (Escape) goes, first match only: a text edit ends (the field takes the press
-/// itself), an open question is answered no, an open menu closes, and otherwise the exit question is asked.
+/// itself), an open question is answered no, an open menu closes, a dialogue closes, the viewer's video and then the viewer close, and otherwise the exit question is asked.
 /// Runs right after the interface's key handling and before any update, so one press does one thing.
 /// </summary>
 public sealed class BackKeyChain : Behaviour
@@ -56,6 +56,13 @@ public sealed class BackKeyChain : Behaviour
             ui.CloseGameMenu();
             return BackKeyResult.MenuClosed;
         }
+
+        if (DialogueShow.instance is { } dialogue && dialogue.CloseByKey())
+            return BackKeyResult.DialogueClosed;
+
+        // the viewer's own close, whatever a menu left in the exit flag
+        if (ObjectDisplay.ins is { } viewer && viewer.HandleBack())
+            return BackKeyResult.VideoOrViewerClosed;
 
         ApplicationExit.ins?.AskExit();
         return BackKeyResult.ExitAsked;

@@ -6,5 +6,7 @@ public enum BackKeyResult
     QuestionCancelled,
     MenuClosed,
     ExitAsked,
+    DialogueClosed,
+    VideoOrViewerClosed,
     PhotoClosed,
 }

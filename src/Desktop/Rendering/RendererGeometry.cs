@@ -16,6 +16,7 @@ internal sealed class RendererGeometry
     private Matrix4x4 _world;
     private Platform.Graphics.Color _color;
     private bool _lit;
+    private float _emission;
     private int _lightingVersion = -1;
     private Vector2 _uvScale;
     private Vector2 _uvOffset;
@@ -54,8 +55,9 @@ internal sealed class RendererGeometry
     public void Update(Mesh mesh, in Matrix4x4 world, Material material, SceneLighting lighting, long frame)
     {
         var lit = material.Lit;
+        var emission = material.Emission;
         if (ReferenceEquals(mesh, _mesh) && mesh.Version == _meshVersion && world == _world && material.Color == _color
-            && lit == _lit && (!lit || lighting.Version == _lightingVersion)
+            && lit == _lit && emission == _emission && (!lit || lighting.Version == _lightingVersion)
             && material.TextureScale == _uvScale && material.TextureOffset == _uvOffset)
             return;
 
@@ -64,6 +66,7 @@ internal sealed class RendererGeometry
         _world = world;
         _color = material.Color;
         _lit = lit;
+        _emission = emission;
         _lightingVersion = lighting.Version;
         _uvScale = material.TextureScale;
         _uvOffset = material.TextureOffset;
@@ -98,7 +101,8 @@ internal sealed class RendererGeometry
                 var n = Vector3.TransformNormal(normals[i], normalMatrix);
                 var length = n.Length();
                 n = length > 1e-12f ? n / length : Vector3.UnitY;
-                var c = Vector3.Clamp(surface * lighting.At(n), Vector3.Zero, Vector3.One);
+                // emissive light adds the surface's own colour on top of what the scene's light gives
+                var c = Vector3.Clamp(surface * lighting.At(n) + surface * _emission, Vector3.Zero, Vector3.One);
                 v.Color = new XnaColor(c.X, c.Y, c.Z, alpha);
             }
             else

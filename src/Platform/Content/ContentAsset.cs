@@ -8,7 +8,7 @@ public sealed class ContentAsset
 {
     private readonly byte[] _bytes;
 
-    internal ContentAsset(string path, byte[] bytes)
+    public ContentAsset(string path, byte[] bytes)
     {
         Path = path;
         _bytes = bytes;

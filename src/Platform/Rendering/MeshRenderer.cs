@@ -12,7 +12,25 @@ public sealed class MeshRenderer : Behaviour
 
     public Mesh? Mesh { get; set; }
 
-    public Material? Material { get; set; }
+    private Material? _material;
+    private Material? _instance;
+
+    public Material? Material
+    {
+        get => _material;
+        set => _material = value;
+    }
+
+    /// <summary>The renderer's own material: the shared one is copied on first use, so others keep their look.</summary>
+    public Material InstanceMaterial
+    {
+        get
+        {
+            if (_instance is null || !ReferenceEquals(_instance, _material))
+                _material = _instance = _material is null ? new Material() : new Material(_material);
+            return _instance;
+        }
+    }
 
     /// <summary>Position in the world's list, kept by <see cref="RenderWorld"/>.</summary>
     internal int Slot { get; set; } = -1;

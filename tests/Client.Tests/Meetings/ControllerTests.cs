@@ -66,6 +66,18 @@ public sealed class ControllerTests : IDisposable
         Assert.Equal("m9", MettingManager.CurrentMettingId);
     }
 
+    [Theory]
+    [InlineData(0, "已加入会议", true)]
+    [InlineData(-1, "无法加入会议，即将退出\n错误码：-1", false)]
+    public void A_room_entered_result_of_zero_is_success_and_a_negative_one_is_its_error_code(long result, string toast, bool stays)
+    {
+        _m.JoinFully(MeetingStage.Meeting("m7"));
+        _m.Controller.RoomEntered(result);
+        Assert.Equal(toast, _m.ToastText);
+        _m.Stage.StepSeconds(5.1);
+        Assert.Equal(stays, MettingManager.IsUserInMetting);
+    }
+
     [Fact]
     public void Leaving_without_a_scene_change_resets_the_meeting_and_shows_again_what_it_hid()
     {

@@ -80,6 +80,19 @@ public sealed class SupervisionTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_reconnect_leaves_the_pose_switch_as_it_was(bool sending)
+    {
+        using var rig = new SessionRig(LoopbackServer.ClosedPort());
+        rig.Stage.Step();
+        GameNet.SendingData = sending;
+        rig.StepRecording(16);
+        Assert.Equal(3, rig.CountLogs("API未连接，尝试重新连接至api"));
+        Assert.Equal(sending, GameNet.SendingData);
+    }
+
     [Fact]
     public void Every_rebuild_leaves_one_subscription_per_record_type_and_one_error_handler()
     {

@@ -18,14 +18,22 @@ public class BotTests
             // Bots' poses may come between any request and its answer: read past them.
             var observer = await server.SignInAsync();
             await observer.SendAsync(Routes.UserJoin, new UserLoginReq { MapId = BotCrowd.MainMapId }, withToken: true);
-            await observer.SendAsync(Routes.OnlineUsers);
-            RawFrame answer;
-            while ((answer = await observer.ReadAsync()).Route != Routes.OnlineUsers)
+            // Bots sign in on their own schedule: ask again until all three are in the map.
+            List<OnlineUserResp.Types.Info> bots = [];
+            var asking = Stopwatch.StartNew();
+            while (bots.Count < 3 && asking.Elapsed < TimeSpan.FromSeconds(15))
             {
+                await observer.SendAsync(Routes.OnlineUsers);
+                RawFrame answer;
+                while ((answer = await observer.ReadAsync()).Route != Routes.OnlineUsers)
+                {
+                }
+
+                bots = answer.Reply(OnlineUserResp.Parser).Users.Where(u => u.Uid.StartsWith("bot-", StringComparison.Ordinal)).ToList();
+                if (bots.Count < 3)
+                    await Task.Delay(50);
             }
 
-            var online = answer.Reply(OnlineUserResp.Parser);
-            var bots = online.Users.Where(u => u.Uid.StartsWith("bot-", StringComparison.Ordinal)).ToList();
             Assert.Equal(["访客01", "访客02", "访客03"], bots.Select(b => b.Name).Order());
             Assert.All(bots, b => Assert.Equal(BotCrowd.MainMapId, b.MapId));
             Assert.Equal([1, 2, 3], bots.Select(b => b.Fid).Order());

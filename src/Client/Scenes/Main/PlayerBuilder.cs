@@ -1,3 +1,4 @@
+using TeloVarin.Client.Interact;
 using System.Numerics;
 using TeloVarin.Client.Player;
 using TeloVarin.Client.SceneEdit;
@@ -17,6 +18,8 @@ namespace TeloVarin.Client.Scenes.Main;
 /// <summary>Builds the local player, its sticks, camera and avatar into the main scene.</summary>
 public static class PlayerBuilder
 {
+    public const float InteractRange = 1.8f;
+
     /// <summary>Under the rest of the interface: the look surface passes its presses on, but menus and buttons take theirs first.</summary>
     public const int ControlsSortOrder = -10;
 
@@ -58,6 +61,8 @@ public static class PlayerBuilder
         cameraController.cullingPlayer = ~((1 << SceneConstants.OwnAvatarLayer) | (1 << SceneConstants.ExhibitLayer));
         mainCamera.CullingMask = cameraController.allMask;
         mainCamera.FieldOfView = 60f;
+        // the scenes' sky behind the world; the backdrop covers the view while no content scene is loaded
+        mainCamera.ClearMode = CameraClearMode.Sky;
 
         var playerObject = new SceneObject("Player", scene) { Tag = SceneConstants.PlayerTag };
         playerObject.SetActive(false);
@@ -92,6 +97,12 @@ public static class PlayerBuilder
         player.realCameraPos = realCameraPos;
         player.mouseSensitive = DesktopMouseSensitive;
         player.colliderMask = ~((1 << SceneConstants.OwnAvatarLayer) | (1 << SceneConstants.ExhibitLayer));
+        // the interaction range: objects inside it get their button
+        var range = playerObject.AddComponent<SphereCollider>();
+        range.IsTrigger = true;
+        range.Radius = InteractRange;
+        range.Center = new Vector3(0, 0.9f, 0);
+        playerObject.AddComponent<InteractTrigger>();
         playerObject.SetActive(true);
         if (frame is null)
             controls.SceneObject.SetActive(true);

@@ -45,7 +45,7 @@ public sealed class JitterBuffer
     private long _prevArrivalMs = long.MinValue;
     private long _prevExtended;
     private int _measured;
-    private bool _started;
+    private long _lastPlayed = long.MinValue;
     private long _first;
     private long _highest = long.MinValue;
 
@@ -70,7 +70,9 @@ public sealed class JitterBuffer
         var ext = Extend(sequence);
         if (_packets.ContainsKey(ext))
             return PushResult.Duplicate;
-        if ((_playing || _started) && ext < _next)
+        // While playing, a frame whose turn has passed is worthless; after a fade-out only what was
+        // really played is: a sender that paused goes on with the numbers that were concealed.
+        if (_playing ? ext < _next : ext <= _lastPlayed)
             return PushResult.Late;
         Received++;
         if (_highest == long.MinValue)
@@ -96,7 +98,6 @@ public sealed class JitterBuffer
             if (span < TargetDepthMs)
                 return default;
             _playing = true;
-            _started = true;
             _next = earliest;
             _concealRun = 0;
         }
@@ -112,11 +113,13 @@ public sealed class JitterBuffer
         if (_packets.Remove(seq, out var packet))
         {
             _concealRun = 0;
+            _lastPlayed = seq;
             return new PlayFrame(PlayKind.Packet, packet.Payload, packet.Level, 0);
         }
         if (_packets.TryGetValue(seq + 1, out var next))
         {
             _concealRun = 0;
+            _lastPlayed = seq;
             return new PlayFrame(PlayKind.Fec, next.Payload, next.Level, 0);
         }
         _concealRun++;
@@ -124,7 +127,6 @@ public sealed class JitterBuffer
         {
             _playing = false;
             _concealRun = 0;
-            _next = seq;
             return default;
         }
         return new PlayFrame(PlayKind.Conceal, null, 0, _concealRun);

@@ -73,9 +73,11 @@ public class JitterBufferTests
         for (var i = 0; i < 9; i++)
             buffer.Pop();
         Assert.False(buffer.Playing);
-        for (var s = 20; s < 23; s++)
-            buffer.Push((ushort)s, P(s), 0, 1000 + s * 20, burstStart: s == 20);
-        Assert.Equal(20, buffer.Pop().Payload![0]);
+        // The sender paused and goes on with the next numbers, the ones that were concealed here.
+        for (var s = 3; s < 6; s++)
+            Assert.Equal(PushResult.Accepted, buffer.Push((ushort)s, P(s), 0, 1000 + s * 20, burstStart: s == 3));
+        Assert.Equal(PushResult.Late, buffer.Push(2, P(2), 0, 1000));
+        Assert.Equal(3, buffer.Pop().Payload![0]);
     }
 
     [Theory]
