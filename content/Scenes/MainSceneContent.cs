@@ -1,4 +1,5 @@
 using System.Numerics;
+using TeloVarin.Client.Interact;
 using TeloVarin.Client.SceneEdit;
 using TeloVarin.Content.Kit;
 using TeloVarin.Platform.Graphics;
@@ -74,6 +75,10 @@ internal static class MainSceneContent
         TrainKit.StopVolume(kit, "TrainStop", train, new Vector3(8, 1, 27f), new Vector3(3, 2, 2.4f), loco);
 
         var interactions = kit.Group("Interactions", park).Transform;
+        // a photo point facing the monument from the south
+        var photo = InteractionKit.Point(kit, "PhotoPoint", interactions, new Vector3(-4, 0, -14), "拍照");
+        photo.SceneObject.AddComponent<InteractStartScreenshot>().targetPoint =
+            kit.Marker("PhotoCamera", interactions, new Vector3(-4, 1.6f, -17.5f), 0f).Transform;
         kit.Marker("InfoBoard", interactions, new Vector3(0, kit.StepRise, -9));
         kit.Marker("GuideFigure", interactions, new Vector3(3, kit.StepRise, -9));
         kit.Marker("LightSwitch", interactions, new Vector3(-3, kit.StepRise, -9));

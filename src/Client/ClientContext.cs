@@ -57,6 +57,9 @@ public sealed class ClientContext
     /// <summary>The folder photos are kept in; null means the user's pictures folder.</summary>
     public string? PhotoDirectory { get; init; }
 
+    /// <summary>Made-up visitors to walk around the player after a scene load (a load aid); 0 for none.</summary>
+    public int Crowd { get; init; }
+
     public string AppVersion => DeviceServices.Application.Version;
 
     /// <summary>Points a network client at this run's server and ports.</summary>

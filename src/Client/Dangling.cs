@@ -12,6 +12,7 @@ namespace TeloVarin.Client;
 /// </summary>
 public sealed class Dangling : Behaviour
 {
+    public const string MenuName = "Dangling";
     public const string InputErrorText = "请检查输入是否正确";
     public const string RangeErrorText = "请输入正确时间";
 
@@ -26,6 +27,25 @@ public sealed class Dangling : Behaviour
 
     /// <summary>The zone whose calendar the dates are read in; the machine's own unless a test sets one.</summary>
     [NotCopied] public TimeZoneInfo timeZone = TimeZoneInfo.Local;
+
+    public static Dangling? instance;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+            instance = null;
+    }
+
+    /// <summary>Shows the panel's menu at its opening page.</summary>
+    public static void Open()
+    {
+        if (instance is not { } panel)
+            return;
+        UIManager.instance?.OpenMenuWithControl(MenuName);
+        panel.OpenPage1();
+    }
 
     public void OpenPage1() => ShowPage(0);
 

@@ -34,6 +34,7 @@ public static class ContentComponents
             .Register<InteractLightSwitch>()
             .Register<InteractShowDialogue>()
             .Register<InteractStartScreenshot>()
+            .Register<InteractOpenDateCalculator>()
             .Register<InteractTest>()
             .Register<PlayerTriggerEnter_AnimatorBool>()
             .Register<PlayerTrigger_ActiveGameObj>()
