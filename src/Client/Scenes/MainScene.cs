@@ -30,7 +30,11 @@ public static class MainScene
         AccountBuilder.Build(context, root);
         var meetings = MeetingsBuilder.Build(context, root);
         ParticipantsBuilder.Build(meetings.Controller, root.Frame!.Widgets);
+        CoursewareBuilder.Build(context, meetings.Controller, root.Frame!);
         LocalVideoBuilder.Build(context, meetings, root.Frame!.Widgets);
+        PhotoBuilder.Build(context, root);
+        DanglingBuilder.Build(root);
+        CrowdBuilder.Build(context, root);
         return root;
     }
 }
