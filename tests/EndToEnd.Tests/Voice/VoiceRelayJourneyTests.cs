@@ -246,7 +246,13 @@ public sealed class VoiceRelayJourneyTests : IAsyncLifetime
         Thread.Sleep(200);
         Assert.Equal(forwardedBefore, _relay.Counts.Forwarded);
 
-        // B floods from its own source: the excess is dropped, and after a few seconds B is put out.
+        // B floods from its own source while C speaks: B's excess is dropped, C still reaches A whole,
+        // and after a few seconds B is put out.
+        var c = Join("u-000000019012", "Cy");
+        a.WaitFor("remote+ Cy#9012");
+        c.Room.StartLocalAudio(AudioQuality.Speech);
+        var speaking = new Thread(() => c.Speak(Signal.Tone(330, -20, 4.5)));
+        speaking.Start();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var sent = 0;
         while (clock.Elapsed < TimeSpan.FromSeconds(4.5))
@@ -259,8 +265,12 @@ public sealed class VoiceRelayJourneyTests : IAsyncLifetime
             Thread.Sleep(20);
             a.Pump();
         }
+        speaking.Join();
+        Thread.Sleep(100);
+        var (received, expected) = a.Room.CountsOf("Cy#9012")!.Value;
+        Assert.True(expected > 150 && received >= expected * 0.99, $"{received} of {expected} from C");
         var forwarded = _relay.Counts.Forwarded - forwardedBefore;
-        Assert.InRange(forwarded, 1, sent / 4);
+        Assert.InRange(forwarded, 1, sent / 4 + 2 * 250);
         a.WaitFor("remote- Bo#5678", 3);
         Assert.True(b.ClosedByRelay());
         Assert.DoesNotContain(a.Lines, l => l.StartsWith("error", StringComparison.Ordinal));
