@@ -170,7 +170,7 @@ public sealed class VoiceRelay : IAsyncDisposable
         var reason = Check(enter, out var signedUser);
         if (reason is not null)
         {
-            _log($"voice relay refused {enter.User} in room {enter.Room}: {reason}");
+            _log($"voice relay refused {Loggable(enter.User)} in room {enter.Room}: {reason}");
             connection.Send(new ControlMessage { T = "refused", Reason = reason });
             return null;
         }
@@ -223,7 +223,7 @@ public sealed class VoiceRelay : IAsyncDisposable
             replaced.Connection.Dispose();
         }
         Broadcast(member, new ControlMessage { T = "member", Slot = member.Slot, User = member.UserId, On = false });
-        _log($"voice relay: {member.UserId} entered room {member.RoomId}");
+        _log($"voice relay: {Loggable(member.UserId)} entered room {member.RoomId}");
         return member;
     }
 
@@ -253,6 +253,10 @@ public sealed class VoiceRelay : IAsyncDisposable
         return null;
     }
 
+    /// <summary>An audio-room id for a log line: its "#" part only, the registered name is personal.</summary>
+    private static string Loggable(string? userId) =>
+        userId is null ? "" : userId.LastIndexOf('#') is var hash and >= 0 ? userId[hash..] : "#?";
+
     /// <summary>The id a signed-in user enters with: registered name, "#", the last four characters of the user id.</summary>
     private string? EnteredIdOf(string signedUser)
     {
@@ -269,7 +273,7 @@ public sealed class VoiceRelay : IAsyncDisposable
         if (!removed)
             return;
         Broadcast(member, new ControlMessage { T = "left", Slot = member.Slot, User = member.UserId, N = reason });
-        _log($"voice relay: {member.UserId} left room {member.RoomId}");
+        _log($"voice relay: {Loggable(member.UserId)} left room {member.RoomId}");
     }
 
     private bool RemoveLocked(RelayStay member)
@@ -331,7 +335,7 @@ public sealed class VoiceRelay : IAsyncDisposable
         member.Connection.Send(new ControlMessage { T = "out", Reason = reason });
         Remove(member, 2);
         member.Connection.Dispose();
-        _log($"voice relay put {member.UserId} out: {reason}");
+        _log($"voice relay put {Loggable(member.UserId)} out: {reason}");
     }
 
     private void ReadDatagrams()

@@ -270,6 +270,29 @@ internal sealed class RawVoiceVisitor : IDisposable
 
     public Socket Udp { get; } = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
 
+    /// <summary>Control frames as text until one mentions "left" or the time runs out.</summary>
+    public string ReadControl(TimeSpan patience)
+    {
+        var text = new StringBuilder();
+        var until = Stopwatch.StartNew();
+        _tcp.Client.ReceiveTimeout = 200;
+        var head = new byte[2];
+        while (until.Elapsed < patience && !text.ToString().Contains("\"left\"", StringComparison.Ordinal))
+        {
+            try
+            {
+                _stream.ReadExactly(head);
+                var body = new byte[BinaryPrimitives.ReadUInt16BigEndian(head)];
+                _stream.ReadExactly(body);
+                text.Append(Encoding.UTF8.GetString(body));
+            }
+            catch (IOException)
+            {
+            }
+        }
+        return text.ToString();
+    }
+
     /// <summary>True once the relay has closed the control connection.</summary>
     public bool ClosedByRelay()
     {

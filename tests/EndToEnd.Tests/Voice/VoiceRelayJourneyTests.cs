@@ -265,4 +265,23 @@ public sealed class VoiceRelayJourneyTests : IAsyncLifetime
         Assert.True(b.ClosedByRelay());
         Assert.DoesNotContain(a.Lines, l => l.StartsWith("error", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task A_member_whose_link_goes_quiet_leaves_after_ten_seconds()
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        await using var relay = VoiceRelay.Start(0, _admission, _ => { }, clock);
+        using var x = new RawVoiceVisitor(relay.Port, _admission.Add("u-000000011234", "Ann"), "sig-u-000000011234");
+        using var y = new RawVoiceVisitor(relay.Port, _admission.Add("u-000000015678", "Bo"), "sig-u-000000015678");
+        var ping = new byte[13];
+
+        clock.Advance(TimeSpan.FromSeconds(6));
+        RelayPackets.WritePing(ping, x.Token, 1);
+        x.Udp.Send(ping);
+        Thread.Sleep(100);
+        clock.Advance(TimeSpan.FromSeconds(5));
+        // Y said nothing for 11 s: out, and X is told; X spoke 5 s ago and stays.
+        Assert.Contains("\"t\":\"left\"", x.ReadControl(TimeSpan.FromSeconds(3)), StringComparison.Ordinal);
+        Assert.True(y.ClosedByRelay());
+    }
 }

@@ -66,6 +66,8 @@ public sealed class VoiceServerJourneyTests
             b.Dispose();
         }
         venue.AssertNoLogLineShows([.. host.Secrets, .. member.Secrets, .. stranger.Secrets]);
+        Assert.Contains(venue.Console.Lines, l => l.Contains("voice relay: #" + member.UserId[^4..] + " entered room e2e", StringComparison.Ordinal));
+        Assert.DoesNotContain(venue.Console.Lines, l => l.Contains("李小红", StringComparison.Ordinal) && l.Contains("voice", StringComparison.Ordinal));
     }
 
     private static readonly uint App = DefaultConfig.Create().AudioRoomAppId;

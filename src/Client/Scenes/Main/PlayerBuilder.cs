@@ -61,6 +61,8 @@ public static class PlayerBuilder
         cameraController.cullingPlayer = ~((1 << SceneConstants.OwnAvatarLayer) | (1 << SceneConstants.ExhibitLayer));
         mainCamera.CullingMask = cameraController.allMask;
         mainCamera.FieldOfView = 60f;
+        // the scenes' sky behind the world; the backdrop covers the view while no content scene is loaded
+        mainCamera.ClearMode = CameraClearMode.Sky;
 
         var playerObject = new SceneObject("Player", scene) { Tag = SceneConstants.PlayerTag };
         playerObject.SetActive(false);
