@@ -22,6 +22,7 @@ public static class MainScene
 
         // The saved record and the network singleton first: device, log and interface managers read them when they wake.
         SessionBuilder.Build(context, root);
+        DiagnosticsBuilder.Build(context, root);
         FrameAndMenusBuilder.Build(context, root);
         LoginBuilder.Build(context, root);
         PlayerBuilder.Build(context, root);
