@@ -210,6 +210,9 @@ public sealed class SceneKit
     /// </summary>
     public SceneMap Map(SpawnPoint spawn, string mapName, params MapArea[] areas)
     {
+        // Area i of every list comes from record i; a name given twice would make two pins read as one.
+        if (areas.Length == 0 || areas.Any(a => string.IsNullOrWhiteSpace(a.Name)) || areas.DistinctBy(a => a.Name).Count() != areas.Length)
+            throw new ArgumentException($"map {mapName}: every area needs a name of its own", nameof(areas));
         var painter = new PlanPainter(Roots);
         var obj = Group("Map");
         var map = obj.AddComponent<SceneMap>();

@@ -21,10 +21,18 @@ internal static class TestSceneContent
         kit.Marker("InteractionTests", yard, new Vector3(4, 0, -4));
         kit.Marker("TrainTrack", yard, new Vector3(-12, 0, -12));
 
-        var spawn = kit.Spawn(new Vector3(0, 0, -8), 0f);
+        var spawn = kit.Spawn(new Vector3(0, 0, -8), 0f, (new Vector3(-6, 0, -8), 0f), (new Vector3(-10, 0, 0), 90f), (new Vector3(10, 0, 8), 180f));
+        TestSceneInteractions.Build(kit, yard);
         // A barrier across the yard, off until a fallback load brings the player here.
         var barrier = kit.Box("CustomCollider", yard, new Vector3(0, 0.6f, 10), new Vector3(20, 1.2f, 0.3f), p.RedWall);
         barrier.SetActive(false);
         spawn.customCollider = barrier;
+
+        // Seen from the spawn: one place behind, one low to the left out of view, two equally near side by side.
+        kit.Map(spawn, "测试场地",
+            new MapArea("东侧", "场地东侧。", new Vector3(3, 0, -8), new Vector3(3, 0, -6)),
+            new MapArea("西侧", "场地西侧。", new Vector3(-3, 0, -8), new Vector3(-3, 0, -6)),
+            new MapArea("后方", "出生点后方。", new Vector3(0, 0, -12), new Vector3(0, 0, -12), 180f),
+            new MapArea("左下", "左前方的低处。", new Vector3(-9, -4, -3), new Vector3(-9, 0, -3)));
     }
 }

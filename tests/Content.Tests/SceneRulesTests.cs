@@ -11,7 +11,7 @@ namespace TeloVarin.Content.Tests;
 public sealed class SceneRulesTests
 {
     private static readonly string[] Mapped =
-        [SceneConstants.MainScene, SceneConstants.HistoricSite, SceneConstants.OathHall, SceneConstants.Island, SceneConstants.HilltopGallery];
+        [SceneConstants.MainScene, SceneConstants.HistoricSite, SceneConstants.OathHall, SceneConstants.Island, SceneConstants.HilltopGallery, SceneConstants.TestScene];
 
     [Theory]
     [MemberData(nameof(BuiltScenes.Names), MemberType = typeof(BuiltScenes))]

@@ -103,7 +103,8 @@ public sealed partial class GameNet
         if (LoginPanel.instance?.loginButton is { } button && button.IsAlive())
         {
             button.Interactable = true;
-            if (button.GetComponentInChildren<Label>() is { } caption)
+            // The button may sit on a hidden panel (the automatic login's): its caption changes all the same.
+            if (button.GetComponentInChildren<Label>(includeInactive: true) is { } caption)
                 caption.Text = "登 录";
         }
     }

@@ -28,6 +28,7 @@ public static class MainScene
         PlayerBuilder.Build(context, root);
         WorldBuilder.Build(context, root);
         ExhibitsBuilder.Build(context, root);
+        AccountBuilder.Build(context, root);
         var meetings = MeetingsBuilder.Build(context, root);
         ParticipantsBuilder.Build(meetings.Controller, root.Frame!.Widgets);
         LocalVideoBuilder.Build(context, meetings, root.Frame!.Widgets);

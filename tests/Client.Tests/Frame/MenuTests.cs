@@ -10,8 +10,8 @@ public sealed class MenuTests : IDisposable
 
     public MenuTests()
     {
-        _main.AddMenu("Map");
-        _main.AddMenu("Team");
+        _main.AddMenu("SampleMap");
+        _main.AddMenu("SampleTeam");
     }
 
     public void Dispose() => _main.Dispose();
@@ -22,12 +22,12 @@ public sealed class MenuTests : IDisposable
     {
         // steps; the child shown (null: none, "-": container closed); move, look and top buttons; interaction panel
         { "team,close", "-", true, false },
-        { "map", "Map", true, true },
-        { "team", "Team", false, false },
+        { "map", "SampleMap", true, true },
+        { "team", "SampleTeam", false, false },
         { "Unknown", null, true, true },
         { "Unknown,close", "-", true, true },
         { "team,close,close", "-", true, false },
-        { "map,team", "Team", false, false },
+        { "map,team", "SampleTeam", false, false },
     };
 
     [Theory]
@@ -39,10 +39,10 @@ public sealed class MenuTests : IDisposable
             switch (step)
             {
                 case "team":
-                    Frame.OpenMenuWithControl("Team");
+                    Frame.OpenMenuWithControl("SampleTeam");
                     break;
                 case "map":
-                    Frame.OpenMenuDisableControl("Map");
+                    Frame.OpenMenuDisableControl("SampleMap");
                     break;
                 case "close":
                     Frame.CloseGameMenu();
@@ -70,7 +70,7 @@ public sealed class MenuTests : IDisposable
     public void ClosingTheMenuAllowsTheExitQuestionAgain()
     {
         ApplicationExit.ins!.canExit = false;
-        Frame.OpenMenuDisableControl("Map");
+        Frame.OpenMenuDisableControl("SampleMap");
 
         Frame.CloseGameMenu();
 
@@ -88,7 +88,7 @@ public sealed class MenuTests : IDisposable
         var panel = Frame.emotePanels.Single();
         panel.SetActive(true);
 
-        Frame.OpenMenuDisableControl("Map");
+        Frame.OpenMenuDisableControl("SampleMap");
 
         Assert.Equal(-1, player.emote);
         Assert.False(panel.ActiveSelf);
@@ -98,13 +98,14 @@ public sealed class MenuTests : IDisposable
     public void ALaterFeaturesTopButtonSaysComingSoonUntilItIsBound()
     {
         var row = UIManager.UpButtons!.GetComponent<TopButtonRow>()!;
-        row.Press(TopButtonRow.Map);
+        // the photo button's feature is not built yet
+        row.Press(TopButtonRow.Photo);
         Assert.Equal(UIManager.InDevelopmentText, _main.Toast.textContent!.Text);
         Assert.True(_main.Toast.iconShow!.SceneObject.ActiveSelf);
 
         var opened = 0;
-        row.Bind(TopButtonRow.Map, () => opened++);
-        row.Press(TopButtonRow.Map);
+        row.Bind(TopButtonRow.Photo, () => opened++);
+        row.Press(TopButtonRow.Photo);
         Assert.Equal(1, opened);
     }
 

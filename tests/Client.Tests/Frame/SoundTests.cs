@@ -30,13 +30,13 @@ public sealed class SoundTests : IDisposable
     [Fact]
     public void AWindowChimesEachTimeItIsShown()
     {
-        var window = _main.AddMenu("Announcement");
+        var window = _main.AddMenu("SampleWindow");
         window.SetActive(false);
         window.AddComponent<UISound>().type = UISoundType.Window;
 
         for (var shown = 1; shown <= 2; shown++)
         {
-            _main.Frame.OpenMenuDisableControl("Announcement");
+            _main.Frame.OpenMenuDisableControl("SampleWindow");
             Assert.Equal(shown, Fx.OneShotCount);
             _main.Frame.CloseGameMenu();
         }

@@ -81,12 +81,16 @@ public sealed class ProfileStepsTests : IDisposable
     }
 
     [Fact]
-    public void Until_the_chooser_is_built_its_surface_takes_the_first_avatar_so_a_first_login_completes()
+    public void A_first_login_sends_the_slot_chosen_in_the_chooser_and_completes()
     {
         LoginStage.Publish(Info(0));
+        var chooser = AvatarSelect.instance!;
+        Assert.True(chooser.avatarPanel!.ActiveSelf);
+        chooser.SelectAvatar(3);
+        chooser.confirmButton!.OnClick.Invoke();
 
-        Assert.Equal(1, UpdateUserInfoReq.Parser.ParseFrom(_login.NextRequest(2005).Body).Fid);
-        LoginStage.Publish(Info(1));
+        Assert.Equal(3, UpdateUserInfoReq.Parser.ParseFrom(_login.NextRequest(2005).Body).Fid);
+        LoginStage.Publish(Info(3));
         Assert.Equal(1, _completed);
     }
 

@@ -24,6 +24,8 @@ public sealed class MeetingClientJourneyTests
     {
         using var venue = new ClientVenue();
         venue.RunStartUp();
+        using var calm = venue.KeepWatchdogCalm();
+        venue.WaitForSession();
         var host = SignInClient(venue, "张晓明");
 
         var member = venue.ArriveRaw();
@@ -80,6 +82,8 @@ public sealed class MeetingClientJourneyTests
         var watch = NetEventBus.Subscribe<GetUserInfo>(info => profile = info, false);
         try
         {
+            // the start-up ends in scene 1, not with the session connected
+            venue.WaitUntil(() => GameNet.NetAPI?.isAPIConnected == true, "the session's connection");
             Assert.True(GameNet.SendVerifyCode(phone));
             string code = "";
             venue.WaitUntil(() => TryCode(venue, phone, out code), "the verification code");

@@ -54,7 +54,7 @@ public class FrameFlowTests
 
         // Signed in: the login screen no longer covers the top buttons.
         LoginPanel.instance!.panel!.SetActive(false);
-        Tap(screen, input, TopButtonRow.Map);
+        Tap(screen, input, TopButtonRow.Photo);
         Assert.Equal(UIManager.InDevelopmentText, MessageShow.instance!.textContent!.Text);
         screen.Window.Stage.StepSeconds(0.3);
         var toast = screen.Capture($"frame-flow-{width}-3-coming-soon");

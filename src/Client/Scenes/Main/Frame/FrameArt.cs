@@ -93,7 +93,8 @@ public static class FrameArt
         return new Sprite(texture, name);
     }
 
-    private static Texture Draw(int width, int height, Func<float, float, float> shape, Color? colour = null)
+    /// <summary>A picture of one colour whose alpha is the coverage of a distance field (pixels, negative inside).</summary>
+    public static Texture Draw(int width, int height, Func<float, float, float> shape, Color? colour = null)
     {
         var c = colour ?? Color.White;
         var texture = new Texture(width, height);

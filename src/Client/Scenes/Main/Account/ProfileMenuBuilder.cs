@@ -1,0 +1,119 @@
+using System.Numerics;
+using TeloVarin.Client.Scenes.Main.Frame;
+using TeloVarin.Client.UI;
+using TeloVarin.Platform.Graphics;
+using TeloVarin.Platform.Objects;
+using TeloVarin.Platform.Scenes;
+using TeloVarin.Platform.UI;
+
+namespace TeloVarin.Client.Scenes.Main.Account;
+
+/// <summary>The "Profile" menu: the user's name, title, identity, points, stars, and the identity registration.</summary>
+public static class ProfileMenuBuilder
+{
+    /// <summary>
+    /// <paramref name="Actions"/> is the row of buttons along the bottom of the page; later pages of the
+    /// profile (the album, say) add their buttons there with <see cref="AddAction"/>.
+    /// </summary>
+    public sealed record Parts(SceneObject Menu, ProfilePage Page, Transform Actions, SceneObject VerifyPage);
+
+    public static Parts Build(FrameWidgets ui, Scene scene, Transform container)
+    {
+        var panel = MenuPanel.Build(ui, container, ProfilePage.MenuName, new Vector2(1100, 760));
+        var menu = panel.SceneObject;
+
+        var obj = new SceneObject(nameof(ProfilePage), scene);
+        obj.SetActive(false);
+        var page = obj.AddComponent<ProfilePage>();
+
+        page.buttonPlayerName = Line(ui, panel.Transform, "PlayerName", -50, FrameTheme.TitleText, Alignment.MiddleCenter);
+        page.buttonPlayerName.FontStyle = FontStyle.Bold;
+        page.userName = Line(ui, panel.Transform, "UserName", -120);
+        page.userRep = Line(ui, panel.Transform, "UserRep", -170);
+        page.userRep.Color = FrameTheme.TextDim;
+        page.code = Line(ui, panel.Transform, "Code", -220);
+        page.score = Line(ui, panel.Transform, "Score", -270);
+
+        page.collectText = Line(ui, panel.Transform, "CollectText", -330);
+        page.collectProgress = Bar(panel.Transform, "CollectProgress", -375);
+        page.activeText = Line(ui, panel.Transform, "ActiveText", -420);
+        page.activeProgress = Bar(panel.Transform, "ActiveProgress", -465);
+
+        page.detailInfo = ui.Text("DetailInfo", panel.Transform, new Vector2(460, 120), string.Empty, FrameTheme.BodyText, Alignment.UpperLeft);
+        FrameWidgets.Place(page.detailInfo, new Vector2(1, 1), new Vector2(-280, -160));
+
+        // the small collection badge beside the name: a bar drawn through its fill and its count
+        var badge = UIBuild.Image("ButtonCollectBack", panel.Transform, new Vector2(300, 22), FrameTheme.PanelRaised);
+        FrameWidgets.Place(badge, new Vector2(1, 1), new Vector2(-280, -300));
+        page.buttonCollectPorgress = UIBuild.Image("ButtonCollectPorgress", badge.Transform, Vector2.Zero, FrameTheme.Accent);
+        page.buttonCollectPorgress.RectTransform.Stretch();
+        page.buttonCollectPorgress.Type = ImageType.Filled;
+        page.buttonCollectPorgress.FillAmount = 0f;
+        page.buttonCollectText = ui.Text("ButtonCollectText", panel.Transform, new Vector2(300, 40), "0/106", FrameTheme.SmallText);
+        FrameWidgets.Place(page.buttonCollectText, new Vector2(1, 1), new Vector2(-280, -340));
+
+        var actions = UIBuild.Rect("Actions", panel.Transform, new Vector2(1000, 90));
+        actions.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1000, 90));
+        var row = actions.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 30;
+        row.ChildAlignment = Alignment.MiddleCenter;
+        page.midButton = AddAction(ui, actions.Transform, "MidButton", "数字身份", primary: true);
+
+        var verify = BuildVerifyPage(ui, panel.Transform, page);
+        page.verifyPage = verify;
+        obj.SetActive(true);
+        return new Parts(menu, page, actions.Transform, verify);
+    }
+
+    /// <summary>A button in the page's bottom row.</summary>
+    public static Button AddAction(FrameWidgets ui, Transform actions, string name, string caption, bool primary = false, Action? onClick = null)
+    {
+        var button = ui.Button(name, actions, new Vector2(280, 80), caption, primary, onClick);
+        var element = button.SceneObject.AddComponent<LayoutElement>();
+        element.PreferredWidth = 280;
+        element.PreferredHeight = 80;
+        return button;
+    }
+
+    private static SceneObject BuildVerifyPage(FrameWidgets ui, Transform parent, ProfilePage page)
+    {
+        var window = ui.Panel("VerifyPage", parent, new Vector2(760, 420), FrameTheme.PanelRaised);
+        var form = window.SceneObject;
+        var title = ui.Text("Title", window.Transform, new Vector2(640, 60), "开通数字身份", FrameTheme.TitleText);
+        FrameWidgets.Place(title, new Vector2(0.5f, 1), new Vector2(0, -40));
+        var hint = ui.Text("Hint", window.Transform, new Vector2(640, 40), "请输入身份证号", FrameTheme.SmallText);
+        hint.Color = FrameTheme.TextDim;
+        FrameWidgets.Place(hint, new Vector2(0.5f, 1), new Vector2(0, -100));
+        page.idInput = UIBuild.InputField("IdInput", window.Transform, new Vector2(600, 70), "身份证号", fontSize: FrameTheme.BodyText);
+        page.idInput.CharacterLimit = 18;
+        FrameWidgets.Place(page.idInput, new Vector2(0.5f, 0.5f), new Vector2(0, 10));
+        var ok = ui.Button("Confirm", window.Transform, new Vector2(260, 80), "确定", primary: true, () => page.SendMidReg(true));
+        FrameWidgets.Place(ok, new Vector2(0.5f, 0), new Vector2(150, 50));
+        var cancel = ui.Button("Cancel", window.Transform, new Vector2(260, 80), "取消", primary: false, () => page.SendMidReg(false));
+        FrameWidgets.Place(cancel, new Vector2(0.5f, 0), new Vector2(-150, 50));
+        var group = form.AddComponent<FormGroup>();
+        group.DefaultButton = ok;
+        form.SetActive(false);
+        return form;
+    }
+
+    private static Label Line(FrameWidgets ui, Transform parent, string name, float y, float size = FrameTheme.BodyText, Alignment alignment = Alignment.MiddleLeft)
+    {
+        var label = ui.Text(name, parent, new Vector2(560, 44), string.Empty, size, alignment);
+        FrameWidgets.Place(label, new Vector2(0, 1), new Vector2(340, y));
+        if (alignment == Alignment.MiddleCenter)
+            FrameWidgets.Place(label, new Vector2(0.5f, 1), new Vector2(0, y));
+        return label;
+    }
+
+    private static Slider Bar(Transform parent, string name, float y)
+    {
+        var slider = UIBuild.Slider(name, parent, new Vector2(500, 16));
+        slider.Interactable = false;
+        slider.GetComponent<Image>()!.Color = FrameTheme.PanelRaised;
+        slider.FillRect!.GetComponent<Image>()!.Color = FrameTheme.Accent;
+        slider.HandleRect!.SceneObject.SetActive(false);
+        FrameWidgets.Place(slider, new Vector2(0, 1), new Vector2(310, y));
+        return slider;
+    }
+}
