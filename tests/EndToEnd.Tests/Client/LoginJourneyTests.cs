@@ -73,8 +73,11 @@ public sealed class LoginJourneyTests
         login.verifyName!.Text = Name;
         login.verifyId!.Text = IdNumber;
         login.iDVerifyButton!.OnClick.Invoke();
+        venue.WaitUntil(() => AvatarSelect.instance?.avatarPanel is { ActiveSelf: true }, "the avatar choice");
+        AvatarSelect.instance!.SelectAvatar(2);
+        AvatarSelect.instance.confirmButton!.OnClick.Invoke();
         venue.WaitUntil(() => login.logCompletePanel!.ActiveSelf, "the completed panel");
-        Assert.Equal((1, true), (GameNet.instance!.avatarId, GameNet.instance.idVerified));
+        Assert.Equal((2, true), (GameNet.instance!.avatarId, GameNet.instance.idVerified));
         // No intro video address here: two seconds of "no video", then the record.
         venue.WaitUntil(() => SavedGame.M_SavedGame?.phone == phone, "the stored login");
         var token = GameNet.NetAPI!.Token ?? string.Empty;

@@ -50,8 +50,6 @@ public static class LoginBuilder
         BuildRegisterPlaceholder(ui, login, panel.Transform);
         BuildVideoDisplay(ui, login, panel.Transform, video);
         screen.SetActive(true);
-
-        BuildAvatarChoice(root);
         return login;
     }
 
@@ -225,8 +223,4 @@ public static class LoginBuilder
         field.TextComponent!.Color = FrameTheme.Text;
         return field;
     }
-
-    // Until the avatar chooser is built its surface stands in the scene, so the first login's avatar road completes.
-    private static void BuildAvatarChoice(MainSceneRoot root) =>
-        new SceneObject("AvatarSelect", root.Scene).AddComponent<AvatarSelect>();
 }
