@@ -22,7 +22,7 @@ public static class MainScene
 
         // The saved record and the network singleton first: device, log and interface managers read them when they wake.
         SessionBuilder.Build(context, root);
-        DiagnosticsBuilder.Build(context, root);
+        DiagnosticsBuilder.BuildLogCapture(context, root);
         FrameAndMenusBuilder.Build(context, root);
         LoginBuilder.Build(context, root);
         PlayerBuilder.Build(context, root);
@@ -33,6 +33,7 @@ public static class MainScene
         ParticipantsBuilder.Build(meetings.Controller, root.Frame!.Widgets);
         CoursewareBuilder.Build(context, meetings.Controller, root.Frame!);
         LocalVideoBuilder.Build(context, meetings, root.Frame!.Widgets);
+        DiagnosticsBuilder.BuildPassThrough(root);
         return root;
     }
 }

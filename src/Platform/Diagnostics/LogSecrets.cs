@@ -11,19 +11,22 @@ public static class LogSecrets
 {
     public const string Mask = "**";
 
-    // Shortest value taken: one character would mask half of every line.
-    private const int MinimumLength = 2;
+    // Shortest value taken, in UTF-8 bytes: a two-letter value would mask half of every line; a
+    // two-character Chinese name (6 bytes) and a four-digit code are still taken.
+    private const int MinimumBytes = 4;
 
     private static readonly object Gate = new();
     private static string[] _values = [];
 
-    /// <summary>Registers a value; empty or one-character values are ignored.</summary>
+    /// <summary>Registers a value; values shorter than four UTF-8 bytes are ignored.</summary>
     public static void Register(string? value)
     {
-        if (value is null || value.Length < MinimumLength)
+        if (string.IsNullOrEmpty(value))
             return;
 
         var bytes = Encoding.UTF8.GetBytes(value);
+        if (bytes.Length < MinimumBytes)
+            return;
         var forms = new[] { value, BitConverter.ToString(bytes), Convert.ToHexString(bytes), Convert.ToHexStringLower(bytes) };
         lock (Gate)
         {
