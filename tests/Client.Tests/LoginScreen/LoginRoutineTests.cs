@@ -65,6 +65,38 @@ public sealed class LoginRoutineTests
         Assert.False(login.BusyShown);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_clock_stands_while_the_user_fills_the_real_name_form_or_chooses_an_avatar(bool verified)
+    {
+        using var login = new LoginStage(new SavedGameInfo { videoPlayed = true, launchDay = LoginStage.Today.Day });
+        Press(login);
+        LoginStage.Publish(new GetUserInfo { Id = "user-00017", Fid = 0, IdVerified = verified, Gender = 1 });
+
+        login.Stage.StepSeconds(40);
+
+        Assert.NotEqual(LoginPanel.TimeoutText, login.ToastText);
+        Assert.False(login.Login.loginButton!.Interactable);
+        if (verified)
+        {
+            AvatarSelect.instance!.SelectAvatar(2);
+            AvatarSelect.instance.confirmButton!.OnClick.Invoke();
+            login.NextRequest(2005);
+            LoginStage.Publish(Verified(2));
+            login.Stage.Step(2);
+            Assert.Equal(1, login.CountLogs("登录返回结束"));
+        }
+        else
+        {
+            // A refusal of the form's entries leaves the form up and the login waiting.
+            LoginStage.Publish(new NetError { ex = new Exception("证件号格式错误") });
+            login.Stage.Step();
+            Assert.True(login.Login.iDVerifyPanel!.ActiveSelf);
+            Assert.False(login.Login.loginButton.Interactable);
+        }
+    }
+
     [Fact]
     public void A_second_press_replaces_the_waiting_login_so_a_corrected_code_completes_once()
     {
