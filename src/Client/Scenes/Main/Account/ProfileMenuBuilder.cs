@@ -26,31 +26,36 @@ public static class ProfileMenuBuilder
         obj.SetActive(false);
         var page = obj.AddComponent<ProfilePage>();
 
-        page.buttonPlayerName = Line(ui, panel.Transform, "PlayerName", -50, FrameTheme.TitleText, Alignment.MiddleCenter);
+        page.buttonPlayerName = ui.Text("PlayerName", panel.Transform, new Vector2(700, 60), string.Empty, FrameTheme.TitleText);
         page.buttonPlayerName.FontStyle = FontStyle.Bold;
-        page.userName = Line(ui, panel.Transform, "UserName", -120);
-        page.userRep = Line(ui, panel.Transform, "UserRep", -170);
+        FrameWidgets.Place(page.buttonPlayerName, new Vector2(0.5f, 1), new Vector2(0, -40));
+
+        // left: who the user is and the stars; right: the details and the collection badge
+        page.userName = Line(ui, panel.Transform, "UserName", Left, -130);
+        page.userRep = Line(ui, panel.Transform, "UserRep", Left, -180);
         page.userRep.Color = FrameTheme.TextDim;
-        page.code = Line(ui, panel.Transform, "Code", -220);
-        page.score = Line(ui, panel.Transform, "Score", -270);
+        page.code = Line(ui, panel.Transform, "Code", Left, -230);
+        page.score = Line(ui, panel.Transform, "Score", Left, -280);
+        page.collectText = Line(ui, panel.Transform, "CollectText", Left, -350);
+        page.collectProgress = Bar(panel.Transform, "CollectProgress", -405);
+        page.activeText = Line(ui, panel.Transform, "ActiveText", Left, -440);
+        page.activeProgress = Bar(panel.Transform, "ActiveProgress", -495);
 
-        page.collectText = Line(ui, panel.Transform, "CollectText", -330);
-        page.collectProgress = Bar(panel.Transform, "CollectProgress", -375);
-        page.activeText = Line(ui, panel.Transform, "ActiveText", -420);
-        page.activeProgress = Bar(panel.Transform, "ActiveProgress", -465);
+        var details = Line(ui, panel.Transform, "DetailsTitle", Right, -130);
+        details.Text = "详细信息";
+        details.Color = FrameTheme.TextDim;
+        page.detailInfo = ui.Text("DetailInfo", panel.Transform, new Vector2(ColumnWidth, 100), string.Empty, FrameTheme.BodyText, Alignment.UpperLeft);
+        FrameWidgets.Place(page.detailInfo, new Vector2(0, 1), new Vector2(Right, -180));
 
-        page.detailInfo = ui.Text("DetailInfo", panel.Transform, new Vector2(460, 120), string.Empty, FrameTheme.BodyText, Alignment.UpperLeft);
-        FrameWidgets.Place(page.detailInfo, new Vector2(1, 1), new Vector2(-280, -160));
-
-        // the small collection badge beside the name: a bar drawn through its fill and its count
-        var badge = UIBuild.Image("ButtonCollectBack", panel.Transform, new Vector2(300, 22), FrameTheme.PanelRaised);
-        FrameWidgets.Place(badge, new Vector2(1, 1), new Vector2(-280, -300));
+        // the collection badge: a bar drawn through its fill, and its count
+        var badge = UIBuild.Image("ButtonCollectBack", panel.Transform, new Vector2(ColumnWidth - 120, 22), FrameTheme.PanelRaised);
+        FrameWidgets.Place(badge, new Vector2(0, 1), new Vector2(Right, -365));
         page.buttonCollectPorgress = UIBuild.Image("ButtonCollectPorgress", badge.Transform, Vector2.Zero, FrameTheme.Accent);
         page.buttonCollectPorgress.RectTransform.Stretch();
         page.buttonCollectPorgress.Type = ImageType.Filled;
         page.buttonCollectPorgress.FillAmount = 0f;
-        page.buttonCollectText = ui.Text("ButtonCollectText", panel.Transform, new Vector2(300, 40), "0/106", FrameTheme.SmallText);
-        FrameWidgets.Place(page.buttonCollectText, new Vector2(1, 1), new Vector2(-280, -340));
+        page.buttonCollectText = ui.Text("ButtonCollectText", panel.Transform, new Vector2(110, 40), "0/106", FrameTheme.SmallText, Alignment.MiddleRight);
+        FrameWidgets.Place(page.buttonCollectText, new Vector2(0, 1), new Vector2(Right + ColumnWidth - 110, -356));
 
         var actions = UIBuild.Rect("Actions", panel.Transform, new Vector2(1000, 90));
         actions.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1000, 90));
@@ -84,7 +89,7 @@ public static class ProfileMenuBuilder
         var hint = ui.Text("Hint", window.Transform, new Vector2(640, 40), "请输入身份证号", FrameTheme.SmallText);
         hint.Color = FrameTheme.TextDim;
         FrameWidgets.Place(hint, new Vector2(0.5f, 1), new Vector2(0, -100));
-        page.idInput = UIBuild.InputField("IdInput", window.Transform, new Vector2(600, 70), "身份证号", fontSize: FrameTheme.BodyText);
+        page.idInput = ui.Field("IdInput", window.Transform, new Vector2(600, 70), "身份证号", ContentType.Alphanumeric);
         page.idInput.CharacterLimit = 18;
         FrameWidgets.Place(page.idInput, new Vector2(0.5f, 0.5f), new Vector2(0, 10));
         var ok = ui.Button("Confirm", window.Transform, new Vector2(260, 80), "确定", primary: true, () => page.SendMidReg(true));
@@ -97,23 +102,25 @@ public static class ProfileMenuBuilder
         return form;
     }
 
-    private static Label Line(FrameWidgets ui, Transform parent, string name, float y, float size = FrameTheme.BodyText, Alignment alignment = Alignment.MiddleLeft)
+    private const float Left = 80;
+    private const float Right = 600;
+    private const float ColumnWidth = 420;
+
+    private static Label Line(FrameWidgets ui, Transform parent, string name, float x, float y)
     {
-        var label = ui.Text(name, parent, new Vector2(560, 44), string.Empty, size, alignment);
-        FrameWidgets.Place(label, new Vector2(0, 1), new Vector2(340, y));
-        if (alignment == Alignment.MiddleCenter)
-            FrameWidgets.Place(label, new Vector2(0.5f, 1), new Vector2(0, y));
+        var label = ui.Text(name, parent, new Vector2(ColumnWidth, 44), string.Empty, FrameTheme.BodyText, Alignment.MiddleLeft);
+        FrameWidgets.Place(label, new Vector2(0, 1), new Vector2(x, y));
         return label;
     }
 
     private static Slider Bar(Transform parent, string name, float y)
     {
-        var slider = UIBuild.Slider(name, parent, new Vector2(500, 16));
+        var slider = UIBuild.Slider(name, parent, new Vector2(ColumnWidth, 16));
         slider.Interactable = false;
         slider.GetComponent<Image>()!.Color = FrameTheme.PanelRaised;
         slider.FillRect!.GetComponent<Image>()!.Color = FrameTheme.Accent;
         slider.HandleRect!.SceneObject.SetActive(false);
-        FrameWidgets.Place(slider, new Vector2(0, 1), new Vector2(310, y));
+        FrameWidgets.Place(slider, new Vector2(0, 1), new Vector2(Left, y));
         return slider;
     }
 }
