@@ -25,7 +25,7 @@ public sealed class MapSystem : Behaviour
     public float maxDistance = 20f;
 
     /// <summary>How far the ring reaches on the screen, in canvas units: wide and flat.</summary>
-    public Vector2 ringRadius = new(560f, 130f);
+    public Vector2 ringRadius = new(640f, 70f);
 
     public Transform? displayPoint;
     public Transform? mapPoint;

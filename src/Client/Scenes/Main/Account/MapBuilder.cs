@@ -35,7 +35,7 @@ public static class MapBuilder
         var root = UIBuild.Rect("MapRoot", hud, Vector2.Zero);
         root.Stretch();
         var ring = UIBuild.Rect("MapRing", root.Transform, Vector2.Zero);
-        ring.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 240), Vector2.Zero);
+        ring.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 140), Vector2.Zero);
         map.mapRoot = root.SceneObject;
         map.mapRing = ring.Transform;
         root.SceneObject.SetActive(false);
