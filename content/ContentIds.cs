@@ -12,7 +12,7 @@ public static class ContentIds
     [
         "site-exhibit-image", "site-exhibit-book", "site-exhibit-model", "site-exhibit-video", "oath-wall",
         "island-relic-1", "island-relic-2", "island-relic-3", "island-relic-4",
-        "gallery-work-1", "gallery-work-2", "gallery-work-3", "gallery-work-4", "gallery-book",
+        "gallery-work-1", "gallery-work-2", "gallery-work-3", "gallery-work-4", "gallery-book", "q1",
     ];
 
     /// <summary>Meeting types the halls serve: 0 the large hall, 1 and 2 the small room.</summary>

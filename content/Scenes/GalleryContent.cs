@@ -37,7 +37,7 @@ internal static class GalleryContent
         }
 
         kit.Plinth("Book", works, new Vector3(0, 0.02f, 10));
-        kit.Marker("ReturnGate", hill, new Vector3(0, 0, -20));
+        SceneGates.Return(kit, kit.Marker("ReturnGate", hill, new Vector3(0, 0, -20)), 3);
 
         var spawn = kit.Spawn(new Vector3(0, 0, -16), 0f, (new Vector3(0, 0, -12), 0f));
         kit.Map(spawn, "山顶美术馆",

@@ -46,7 +46,8 @@ internal static class HistoricSiteContent
         kit.Plinth("Exhibit_Book", exhibits, new Vector3(-6, kit.StepRise, 8));
         kit.Plinth("Exhibit_Model", exhibits, new Vector3(6, kit.StepRise, 4));
         kit.Plinth("Exhibit_Video", exhibits, new Vector3(6, kit.StepRise, 8));
-        kit.Marker("ReturnGate", site, new Vector3(0, 0, -19));
+        SceneExhibits.HistoricSite(kit, exhibits);
+        SceneGates.Return(kit, kit.Marker("ReturnGate", site, new Vector3(0, 0, -19)), 0);
 
         var spawn = kit.Spawn(new Vector3(0, 0, -12), 0f, (new Vector3(0, 0, -17), 0f));
         kit.Map(spawn, "会址",

@@ -54,7 +54,8 @@ internal static class IslandContent
         kit.Plinth("Relic2", relics, new Vector3(8, 0, -12));
         kit.Plinth("Relic3", relics, new Vector3(-8.5f, 1, 0));
         kit.Plinth("Relic4", relics, new Vector3(5, 2, 6));
-        kit.Marker("ReturnGate", island, new Vector3(0, 0, -29));
+        SceneExhibits.Island(kit, relics);
+        SceneGates.Return(kit, kit.Marker("ReturnGate", island, new Vector3(0, 0, -29)), 2);
 
         var spawn = kit.Spawn(new Vector3(0, 0, -24), 0f, (new Vector3(0, 0, -20), 0f));
         kit.Map(spawn, "初心岛",

@@ -43,6 +43,7 @@ internal static class MainSceneContent
         };
         foreach (var (key, _, at) in targets)
             Gate(kit, gates, $"Gate_{key}", at);
+        SceneGates.MainScene(kit, gates, targets.Select(t => (t.Item1, t.Item2)).ToArray());
 
         var trees = kit.Group("Trees", park).Transform;
         for (var i = 0; i < 12; i++)

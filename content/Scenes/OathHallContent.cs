@@ -34,7 +34,8 @@ internal static class OathHallContent
         kit.Marker("PhotoCamera", points, new Vector3(0, 1.6f, 11), 180f);
         kit.Marker("DateCalculator", points, new Vector3(-8, 0, 4), 90f);
         kit.Marker("VideoExhibit", points, new Vector3(8, 0, 4), -90f);
-        kit.Marker("ReturnGate", hall, new Vector3(0, 0, -15));
+        SceneExhibits.OathHall(kit, points);
+        SceneGates.Return(kit, kit.Marker("ReturnGate", hall, new Vector3(0, 0, -15)), 1);
 
         var spawn = kit.Spawn(new Vector3(0, 0, -12), 0f, (new Vector3(0, 0, -10), 0f));
         kit.Map(spawn, "宣誓大厅",

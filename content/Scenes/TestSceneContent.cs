@@ -21,7 +21,8 @@ internal static class TestSceneContent
         kit.Marker("InteractionTests", yard, new Vector3(4, 0, -4));
         kit.Marker("TrainTrack", yard, new Vector3(-12, 0, -12));
 
-        var spawn = kit.Spawn(new Vector3(0, 0, -8), 0f);
+        var spawn = kit.Spawn(new Vector3(0, 0, -8), 0f, (new Vector3(-6, 0, -8), 0f), (new Vector3(-10, 0, 0), 90f), (new Vector3(10, 0, 8), 180f));
+        TestSceneInteractions.Build(kit, yard);
         // A barrier across the yard, off until a fallback load brings the player here.
         var barrier = kit.Box("CustomCollider", yard, new Vector3(0, 0.6f, 10), new Vector3(20, 1.2f, 0.3f), p.RedWall);
         barrier.SetActive(false);

@@ -33,6 +33,9 @@ public sealed partial class GameNet
     /// <summary>Raised with each courseware picture downloaded and decoded.</summary>
     public static event Action<Texture>? OnMediaImageLoaded;
 
+    /// <summary>The same, with the address asked for, so a later request's picture is told from an earlier one's.</summary>
+    public static event Action<string, Texture>? OnMediaImageLoadedFrom;
+
     /// <summary>Starts the courseware-list routine; a running one is replaced (both would read the one reply flag).</summary>
     public static void GetMediaList(string mettingId)
     {
@@ -101,6 +104,8 @@ public sealed partial class GameNet
         }
 
         var controller = MettingManager.instance;
+        if (controller is not null && controller.IsOwnEcho(record.MediaId, record.ActionId, record.State))
+            return;
         if (record.State != 1)
         {
             controller?.HandleMediaOperation(record.MediaId, record.ActionId, record.State);
@@ -118,10 +123,11 @@ public sealed partial class GameNet
                 continue;
             try
             {
+                string host = controller.mediaServiceHost;
                 if (entry.Type == 1)
-                    controller.SetMediaDisplay(entry.Files[record.ActionId], true, 0);
+                    controller.SetMediaDisplay(MettingManager.RepairSlash(entry.Files[record.ActionId], host), true, 0);
                 else
-                    controller.SetMediaDisplay(entry.Files[0], false, record.ActionId);
+                    controller.SetMediaDisplay(MettingManager.RepairSlash(entry.Files[0], host), false, record.ActionId);
                 MettingManager.MediaSynced = true;
             }
             catch (Exception e)
@@ -172,6 +178,7 @@ public sealed partial class GameNet
 
             Log.Info("OnMediaImageLoaded");
             OnMediaImageLoaded?.Invoke(texture);
+            OnMediaImageLoadedFrom?.Invoke(url, texture);
         });
     }
 }

@@ -31,7 +31,7 @@ public static class ContentComponents
             .Register<PlayerTriggerEnter_AnimatorBool>()
             .Register<PlayerTrigger_ActiveGameObj>()
             .Register<PlayerTrigger_MapArea>()
-            .Register<AnimatorPose>()
-            .RegisterRecord<AnimatorPoseEntry>();
+            .Register<DoorSwing>()
+            .Register<TestNotice>();
     }
 }

@@ -30,6 +30,7 @@ public static class MainScene
         AccountBuilder.Build(context, root);
         var meetings = MeetingsBuilder.Build(context, root);
         ParticipantsBuilder.Build(meetings.Controller, root.Frame!.Widgets);
+        CoursewareBuilder.Build(context, meetings.Controller, root.Frame!);
         LocalVideoBuilder.Build(context, meetings, root.Frame!.Widgets);
         return root;
     }

@@ -208,6 +208,9 @@ public sealed partial class LoginPanel : Behaviour
         autoLogin = false;
         GameNet.UserLogIn = false;
         Init();
+        // Only the wait took the button; before the first heartbeat reply it stays closed.
+        if (waiting)
+            SetLoginButton(true);
         StopLoginRoutines();
         CloseVideo();
         MessageShow.instance?.DisableLoading();
@@ -225,8 +228,6 @@ public sealed partial class LoginPanel : Behaviour
             field?.SetTextWithoutNotify(string.Empty);
         loginToggle?.SetIsOnWithoutNotify(false);
         StopCountdown();
-        if (loginButton is not null)
-            loginButton.Interactable = true;
 
         GameNet.SendingData = false;
         GameNet.SpriteExit();

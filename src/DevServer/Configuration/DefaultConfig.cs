@@ -36,6 +36,7 @@ public static class DefaultConfig
             new() { Id = "gallery-work-3" },
             new() { Id = "gallery-work-4" },
             new() { Id = "gallery-book" },
+            new() { Id = "q1" },
         ],
         Exhibits =
         [

@@ -119,6 +119,21 @@ public sealed class LoginRoutineTests
     }
 
     [Fact]
+    public void An_intro_video_that_cannot_play_says_so_and_the_login_goes_on_as_if_it_had_played()
+    {
+        using var login = new LoginStage(new SavedGameInfo { videoPlayed = false, launchDay = LoginStage.Today.Day });
+        login.Login.VideoUrl = Path.Combine(Path.GetTempPath(), "no-such-intro-" + Guid.NewGuid() + ".mp4");
+        Press(login);
+        Complete(login);
+
+        login.Stage.StepUntilWorkDone(() => login.ToastText == LoginPanel.NoVideoText, "the video's failure");
+        login.Stage.StepSeconds(2.1);
+
+        Assert.False(login.Login.loginVideoDisplay!.ActiveSelf);
+        Assert.Equal((true, Phone), (login.StoredOnDisk!.videoPlayed, login.StoredOnDisk.phone));
+    }
+
+    [Fact]
     public void Skipping_the_video_of_a_manual_login_stores_the_phone_and_token_as_the_end_of_the_login_would()
     {
         using var login = new LoginStage(new SavedGameInfo { videoPlayed = false, launchDay = LoginStage.Today.Day });

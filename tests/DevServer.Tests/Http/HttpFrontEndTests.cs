@@ -68,6 +68,17 @@ public sealed class HttpFrontEndTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData("/terms", "用户使用条款")]
+    [InlineData("/privacy", "隐私政策")]
+    public async Task The_login_screens_two_pages_are_plain_pages_with_their_titles(string path, string title)
+    {
+        var response = await _http.GetAsync(Url(path));
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("text/html", response.Content.Headers.ContentType!.MediaType);
+        Assert.Contains($"<title>{title}</title>", await response.Content.ReadAsStringAsync());
+    }
+
+    [Theory]
     [InlineData("/media/clip.mp4", "video/mp4", "mp4")]
     [InlineData("/courseware/m1001/page1.png", "image/png", "png")]
     public async Task Media_and_courseware_are_served_from_their_folders(string path, string type, string body)

@@ -33,6 +33,8 @@ public sealed class AppContextTests : IDisposable
         // Without an intro address of its own the embedded server's clip plays; a remote server gives none.
         Assert.Equal("http://127.0.0.1:31002/media/intro.mp4", usual.IntroVideoUrl);
         Assert.Equal("", alice.IntroVideoUrl);
+        Assert.Equal(("http://127.0.0.1:31002/terms", ""), (usual.UserTermsUrl, alice.UserTermsUrl));
+        Assert.Equal("", alice.PrivacyUrl);
         Assert.Equal("venue.example", alice.ServerAddress);
         Assert.Equal("alice", alice.Profile);
         Assert.Equal(machine.PersistentDataPath, usual.DataDirectories.PersistentDataPath);

@@ -1,5 +1,6 @@
 using NetAPI;
 using TeloVarin.Client;
+using TeloVarin.Client.Network;
 using TeloVarin.Client.Scenes;
 using TeloVarin.DevServer;
 using TeloVarin.DevServer.Configuration;
@@ -71,6 +72,17 @@ internal sealed class ClientVenue : IVisitorHost, IDisposable
 
     public void WaitUntil(Func<bool> condition, string what) => Stage.StepUntilWorkDone(condition, what);
 
+    /// <summary>The fake clock outruns a busy server's real replies: no watchdog rebuild may empty the bus meanwhile.</summary>
+    public IDisposable KeepWatchdogCalm() =>
+        Stage.Engine.Hooks.Add(TeloVarin.Platform.Runtime.FramePhase.AfterUpdate, () =>
+        {
+            if (GameNet.instance is { } hub)
+                hub.hbCountDown = GameNet.WatchdogAfterReply;
+        });
+
+    /// <summary>Waits for the session hub's connection to the server.</summary>
+    public void WaitForSession() => WaitUntil(() => GameNet.NetAPI is { isAPIConnected: true }, "the session's connection");
+
     /// <summary>A raw-frame visitor beside the client, on its own connection; its records never reach the bus.</summary>
     public Visitor ArriveRaw()
     {
@@ -101,7 +113,9 @@ internal sealed class ClientVenue : IVisitorHost, IDisposable
         AskedToDownload = false;
         Stage.Engine.Scenes.LoadScene(StartScene.BuildIndex);
         Stage.Step();
-        var preload = EngineObject.FindObjectOfType<AssetPreload>() ?? throw new InvalidOperationException("scene 0 has no update");
+        // Leaving a loaded content scene takes a few frames more.
+        Stage.StepUntil(() => EngineObject.FindObjectOfType<AssetPreload>() is not null, 1, "scene 0's update");
+        var preload = EngineObject.FindObjectOfType<AssetPreload>()!;
         Stage.StepUntilWorkDone(() =>
         {
             if (!preload.IsAlive())

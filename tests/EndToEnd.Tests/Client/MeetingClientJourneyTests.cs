@@ -24,6 +24,8 @@ public sealed class MeetingClientJourneyTests
     {
         using var venue = new ClientVenue();
         venue.RunStartUp();
+        using var calm = venue.KeepWatchdogCalm();
+        venue.WaitForSession();
         var host = SignInClient(venue, "张晓明");
 
         var member = venue.ArriveRaw();

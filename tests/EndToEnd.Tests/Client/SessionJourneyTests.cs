@@ -16,7 +16,7 @@ public sealed class SessionJourneyTests
         using var venue = new ClientVenue();
         venue.RunStartUp();
         var stage = venue.Stage;
-        using var calm = Calm(stage);
+        using var calm = venue.KeepWatchdogCalm();
         stage.StepUntilWorkDone(() => GameNet.NetAPI is { isAPIConnected: true }, "the session's connection");
 
         const string phone = "13900000015";
@@ -69,7 +69,7 @@ public sealed class SessionJourneyTests
         venue.RunStartUp();
         var stage = venue.Stage;
         // The check counts the failures; the watchdog, whose rebuild refreshes the token, is kept out of the fast clock.
-        using var calm = Calm(stage);
+        using var calm = venue.KeepWatchdogCalm();
         stage.StepUntilWorkDone(() => LoginPanel.instance?.loginButton is { Interactable: true }, "the login button");
         var login = LoginPanel.instance!;
         const string phone = "13900000016";
@@ -102,14 +102,6 @@ public sealed class SessionJourneyTests
         stage.StepUntilWorkDone(() => GameNet.UserLogIn, "the login by the saved token");
         Assert.Equal(phone, SavedGame.M_SavedGame!.phone);
     }
-
-    /// <summary>The fake clock outruns a busy server's real replies: no watchdog rebuild may empty the bus meanwhile.</summary>
-    private static IDisposable Calm(TeloVarin.TestKit.TestStage stage) =>
-        stage.Engine.Hooks.Add(TeloVarin.Platform.Runtime.FramePhase.AfterUpdate, () =>
-        {
-            if (GameNet.instance is { } hub)
-                hub.hbCountDown = GameNet.WatchdogAfterReply;
-        });
 
     private static string? TryCode(ClientVenue venue, string phone)
     {

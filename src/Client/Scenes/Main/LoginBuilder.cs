@@ -50,7 +50,6 @@ public static class LoginBuilder
         BuildRegisterPlaceholder(ui, login, panel.Transform);
         BuildVideoDisplay(ui, login, panel.Transform, video);
         screen.SetActive(true);
-
         return login;
     }
 
@@ -104,6 +103,7 @@ public static class LoginBuilder
         auto.SceneObject.SetActive(false);
     }
 
+    // One centred line: the box, then each piece about as wide as the desktop font draws its text.
     private static void BuildAgreement(FrameWidgets ui, LoginPanel login, Transform form)
     {
         var row = UIBuild.Rect("Agreement", form, new Vector2(640, 56));
@@ -111,24 +111,30 @@ public static class LoginBuilder
         var toggle = UIBuild.Toggle("LoginToggle", row.Transform, 40);
         toggle.GetComponent<Image>()!.Color = FrameTheme.Text;
         toggle.Graphic!.Color = FrameTheme.Accent;
-        FrameWidgets.Place(toggle, new Vector2(0, 0.5f), new Vector2(26, 0));
+        FrameWidgets.Place(toggle, new Vector2(0, 0.5f), new Vector2(90, 0));
         login.loginToggle = toggle;
 
-        var read = ui.Text("Read", row.Transform, new Vector2(200, 56), "我已阅读并同意", FrameTheme.SmallText, Alignment.MiddleLeft);
-        FrameWidgets.Place(read, new Vector2(0, 0.5f), new Vector2(160, 0));
-        login.term1 = Link(ui, "Term1", row.Transform, "《" + LoginPanel.TermsTitle + "》", new Vector2(372, 0));
-        var and = ui.Text("And", row.Transform, new Vector2(40, 56), "和", FrameTheme.SmallText);
-        FrameWidgets.Place(and, new Vector2(0, 0.5f), new Vector2(484, 0));
-        login.term2 = Link(ui, "Term2", row.Transform, "《" + LoginPanel.PrivacyTitle + "》", new Vector2(584, 0));
+        Piece(ui.Text("Read", row.Transform, new Vector2(124, 56), "我已阅读并同意", FrameTheme.SmallText), 140);
+        login.term1 = Link(ui, "Term1", row.Transform, "《" + LoginPanel.TermsTitle + "》", 140, 270);
+        Piece(ui.Text("And", row.Transform, new Vector2(22, 56), "和", FrameTheme.SmallText), 416);
+        login.term2 = Link(ui, "Term2", row.Transform, "《" + LoginPanel.PrivacyTitle + "》", 106, 444);
     }
 
-    private static Button Link(FrameWidgets ui, string name, Transform row, string caption, Vector2 at)
+    private static Label Piece(Label label, float x)
     {
-        var button = UIBuild.Button(name, row, new Vector2(170, 56), caption, fontSize: FrameTheme.SmallText);
-        button.GetComponent<Image>()!.Color = Color.Clear;
-        button.GetComponentInChildren<Label>(includeInactive: true)!.Color = FrameTheme.Accent;
-        button.SceneObject.AddComponent<UISound>().type = UISoundType.Button;
-        return FrameWidgets.Place(button, new Vector2(0, 0.5f), at);
+        label.HorizontalOverflow = HorizontalOverflow.Overflow;
+        return FrameWidgets.Place(label, new Vector2(0, 0.5f), new Vector2(x, 0));
+    }
+
+    // The link is its own text: the press lands on the words.
+    private static Button Link(FrameWidgets ui, string name, Transform row, string caption, float width, float x)
+    {
+        var label = Piece(ui.Text(name, row, new Vector2(width, 56), caption, FrameTheme.SmallText), x);
+        label.Color = FrameTheme.Accent;
+        label.RaycastTarget = true;
+        var button = label.SceneObject.AddComponent<Button>();
+        label.SceneObject.AddComponent<UISound>().type = UISoundType.Button;
+        return button;
     }
 
     private static void BuildVerifyForm(FrameWidgets ui, LoginPanel login, Transform panel)
@@ -199,7 +205,8 @@ public static class LoginBuilder
         picture.Texture = video.Texture;
         picture.RaycastTarget = false;
         var skip = ui.Button("Skip", display.Transform, new Vector2(180, 72), "跳过", primary: false, login.SkipVideoButton);
-        FrameWidgets.Place(skip, new Vector2(1, 1), new Vector2(-40, -40));
+        // Bottom right, clear of the settings gear in the top corner.
+        FrameWidgets.Place(skip, new Vector2(1, 0), new Vector2(-40, 40));
         login.loginVideoDisplay = display.SceneObject;
         display.SceneObject.SetActive(false);
     }
@@ -211,5 +218,4 @@ public static class LoginBuilder
         field.CharacterLimit = limit;
         return field;
     }
-
 }
