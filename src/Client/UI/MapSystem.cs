@@ -306,7 +306,10 @@ public sealed class MapSystem : Behaviour
         UIManager.instance?.CloseGameMenu();
     }
 
-    protected override void Update()
+    protected override void Update() => UpdateRing();
+
+    /// <summary>One frame of the ring: the display point follows the camera, every marker its place.</summary>
+    public void UpdateRing()
     {
         if (_cameraPoint is null || _camera is null || !_camera.IsAlive())
             return;

@@ -43,6 +43,8 @@ public sealed class FrameWidgets
         background.Type = ImageType.Sliced;
         background.Color = FrameTheme.PanelRaised;
         field.TextComponent!.Color = FrameTheme.Text;
+        if (field.Placeholder is { } hint)
+            hint.Color = FrameTheme.TextDim;
         return field;
     }
 
