@@ -54,6 +54,12 @@ public sealed class ClientContext
 
     public DesktopHooks Desktop { get; } = new();
 
+    /// <summary>The folder photos are kept in; null means the user's pictures folder.</summary>
+    public string? PhotoDirectory { get; init; }
+
+    /// <summary>Made-up visitors to walk around the player after a scene load (a load aid); 0 for none.</summary>
+    public int Crowd { get; init; }
+
     public string AppVersion => DeviceServices.Application.Version;
 
     /// <summary>Points a network client at this run's server and ports.</summary>
@@ -93,6 +99,8 @@ public sealed class ClientContext
             DeviceServices = new DeviceServices(new ApplicationInfo(version, PackageId, PlatformKind.Linux), new HardwareInfo(4, 8192), engine.RequestQuit),
             HttpService = HttpService.Of(engine),
             ContentRegistry = ContentComponents.Register(new ContentTypeRegistry()),
+            // never the user's own pictures
+            PhotoDirectory = Path.Combine(root, "Pictures", "TeloVarin"),
         };
     }
 }

@@ -71,6 +71,7 @@ public sealed class AppRoot
             PrivacyUrl = OrServed(settings, settings.PrivacyUrl, ServedPages.Privacy),
             AudioRoomAppId = settings.AudioRoomAppId,
             MessagingAppId = settings.MessagingAppId,
+            Crowd = settings.Crowd,
         };
     }
 

@@ -282,6 +282,8 @@ public sealed partial class MettingManager : Behaviour, IAudioRoomListener
             obj.SetActive(false);
             hiddenByMeeting.Add(obj);
         }
+
+        KeepVideoInStep();
     }
 
     protected override void OnApplicationQuit()

@@ -32,6 +32,9 @@ public static class MainScene
         ParticipantsBuilder.Build(meetings.Controller, root.Frame!.Widgets);
         CoursewareBuilder.Build(context, meetings.Controller, root.Frame!);
         LocalVideoBuilder.Build(context, meetings, root.Frame!.Widgets);
+        PhotoBuilder.Build(context, root);
+        DanglingBuilder.Build(root);
+        CrowdBuilder.Build(context, root);
         return root;
     }
 }

@@ -47,6 +47,10 @@ public sealed class BackKeyChain : Behaviour
             return BackKeyResult.QuestionCancelled;
         }
 
+        // the full-size photo closes before the album's menu, and photo mode before the exit question
+        if (ScreenshotManager.instance?.Back() == true)
+            return BackKeyResult.PhotoClosed;
+
         if (ui is { IsMenuOpen: true })
         {
             ui.CloseGameMenu();

@@ -220,4 +220,29 @@ public sealed class CoursewareTests : IDisposable
         C.ChangeCameraPos(2);
         Assert.Equal([false, false, true], marks.Select(m => m.ActiveSelf));
     }
+
+    [Fact]
+    public void A_state_before_the_list_is_kept_and_applied_with_its_time_run_on_and_a_later_state_is_only_a_report()
+    {
+        _m.JoinFully(MeetingStage.Meeting("m7", host: "user0002"));
+        _m.MediaAction("m7", "v1", 5, 1);
+        _m.Stage.Step();
+        Assert.False(MettingManager.MediaSynced);
+        _m.Stage.StepSeconds(2);
+
+        MettingManager.CurrentMediaList = [Item("v1", 2, 1)];
+        C.UpdateMediaList();
+        var time = _m.Stage.Engine.Time;
+        Assert.True(MettingManager.MediaSynced);
+        Assert.Equal("http://127.0.0.1:1/courseware/v1/0.png", C.mediaVideo!.Url);
+        Assert.InRange(C.Steering.Estimate(time.RealSinceStartup), 6.9, 7.2);
+
+        _m.MediaAction("m7", "v1", 20, 1);
+        _m.Stage.Step();
+        Assert.InRange(C.Steering.Estimate(time.RealSinceStartup), 20, 20.1);
+        _m.MediaAction("m7", "v1", 22, -4);
+        _m.Stage.Step();
+        _m.Stage.StepSeconds(1);
+        Assert.Equal(22, C.Steering.Estimate(time.RealSinceStartup));
+    }
 }
