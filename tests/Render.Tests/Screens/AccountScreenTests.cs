@@ -36,6 +36,9 @@ public class AccountScreenTests
             Name = "王小明", Title = "讲解员", Mid = "did:tv:0a1b", Points = "35", CollecionStar = "53", ActiveStar = "4", Gender = 1,
         });
         UIManager.instance!.OpenMenuWithControl(ProfilePage.MenuName);
+        // the page itself, without the album that shares the menu
+        foreach (var album in ScreenshotManager.instance?.picObjects ?? [])
+            album.SetActive(false);
         screen.Window.Step(2);
 
         var shot = screen.Capture("account-profile");

@@ -42,8 +42,11 @@ public static class AnnouncementMenuBuilder
         announcements.timeText = ui.Text("TimeText", panel.Transform, new Vector2(900, 40), string.Empty, FrameTheme.SmallText, Alignment.MiddleLeft);
         announcements.timeText.Color = FrameTheme.TextDim;
         FrameWidgets.Place(announcements.timeText, new Vector2(0, 1), new Vector2(440, -190));
-        // a link text widget belongs here once the toolkit has one; until then links show as plain text
-        var content = ui.Text("AnnouncementContentText", panel.Transform, new Vector2(900, 520), string.Empty, FrameTheme.BodyText, Alignment.UpperLeft);
+        // announcements may carry links: the link text opens them in the browser
+        var content = UIBuild.Rect("AnnouncementContentText", panel.Transform, new Vector2(900, 520)).SceneObject.AddComponent<HyperText>();
+        content.FontSize = FrameTheme.BodyText;
+        content.Alignment = Alignment.UpperLeft;
+        content.Color = FrameTheme.Text;
         FrameWidgets.Place(content, new Vector2(0, 1), new Vector2(440, -240));
         announcements.announcementContentText = content;
 
