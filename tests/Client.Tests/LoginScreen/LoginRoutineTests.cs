@@ -52,9 +52,11 @@ public sealed class LoginRoutineTests
     public void Fifteen_seconds_without_a_reply_end_the_wait_with_the_time_out_text()
     {
         using var login = new LoginStage();
+        var pressed = login.Stage.Seconds;
         Press(login);
 
-        login.Stage.StepSeconds(14.9);
+        // From the press: waiting for the request to reach the peer took some of the time already.
+        login.Stage.StepTo(pressed + 14.9);
         Assert.False(login.Login.loginButton!.Interactable);
         // Once a second, not every frame.
         Assert.InRange(login.CountLogs("等待登录返回"), 14, 16);
