@@ -1,4 +1,5 @@
 using System.Numerics;
+using TeloVarin.Client.Interact;
 using TeloVarin.Client.SceneEdit;
 using TeloVarin.Content.Kit;
 using TeloVarin.Platform.Graphics;
@@ -60,12 +61,24 @@ internal static class MainSceneContent
         }
 
         var train = kit.Group("Train", park).Transform;
-        kit.Box("Rails", train, new Vector3(0, 0.02f, 28.5f), new Vector3(56, 0.04f, 1.4f), p.DarkWood, solid: false);
-        kit.Marker("TrainTrack", train, new Vector3(-27, 0, 28.5f));
-        kit.Marker("Station1", train, new Vector3(-20, 0, 28.5f));
-        kit.Marker("Station2", train, new Vector3(20, 0, 28.5f));
+        // a loop behind the gates, run the same way round through three stations
+        var track = TrainKit.Track(kit, "TrainTrack", train, new Vector3(0, 0.03f, 28.75f), looped: true,
+            new Vector3(-26, 0, -1.75f), new Vector3(26, 0, -1.75f), new Vector3(28.5f, 0, 0), new Vector3(26, 0, 1.75f),
+            new Vector3(-26, 0, 1.75f), new Vector3(-28.5f, 0, 0));
+        var stations = new[]
+        {
+            TrainKit.Station(kit, "Station1", train, new Vector3(-20, 0, 27f)),
+            TrainKit.Station(kit, "Station2", train, new Vector3(20, 0, 27f)),
+            TrainKit.Station(kit, "Station3", train, new Vector3(0, 0, 30.5f)),
+        };
+        var loco = TrainKit.Train(kit, "Locomotive", train, track, new Vector3(-14, 0, 27f), 2, stations);
+        TrainKit.StopVolume(kit, "TrainStop", train, new Vector3(8, 1, 27f), new Vector3(3, 2, 2.4f), loco);
 
         var interactions = kit.Group("Interactions", park).Transform;
+        // a photo point facing the monument from the south
+        var photo = InteractionKit.Point(kit, "PhotoPoint", interactions, new Vector3(-4, 0, -14), "拍照");
+        photo.SceneObject.AddComponent<InteractStartScreenshot>().targetPoint =
+            kit.Marker("PhotoCamera", interactions, new Vector3(-4, 1.6f, -17.5f), 0f).Transform;
         kit.Marker("InfoBoard", interactions, new Vector3(0, kit.StepRise, -9));
         kit.Marker("GuideFigure", interactions, new Vector3(3, kit.StepRise, -9));
         kit.Marker("LightSwitch", interactions, new Vector3(-3, kit.StepRise, -9));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TeloVarin.Client.Interact;
 using TeloVarin.Client.SceneEdit;
 using TeloVarin.Content.Kit;
 using TeloVarin.Platform.Graphics;
@@ -30,9 +31,14 @@ internal static class OathHallContent
         kit.Box("Emblem", dais, new Vector3(0, 4.2f, 19.5f), new Vector3(2.2f, 2.2f, 0.1f), p.Gold, solid: false);
 
         var points = kit.Group("Interactions", hall).Transform;
-        kit.Marker("PhotoPoint", points, new Vector3(0, 0, 8));
-        kit.Marker("PhotoCamera", points, new Vector3(0, 1.6f, 11), 180f);
-        kit.Marker("DateCalculator", points, new Vector3(-8, 0, 4), 90f);
+        // the photo button is refused in this hall; its photo point is the way to a picture here
+        var photo = InteractionKit.Point(kit, "PhotoPoint", points, new Vector3(0, 0, 8), "拍照");
+        photo.SceneObject.AddComponent<InteractStartScreenshot>().targetPoint =
+            kit.Marker("PhotoCamera", points, new Vector3(0, 1.6f, 11), 180f).Transform;
+        var dates = InteractionKit.Point(kit, "DateCalculator", points, new Vector3(-8, 0, 4), "党龄计算");
+        dates.Transform.LocalRotation = SceneKit.Yaw(90f);
+        kit.Box("Desk", dates.Transform, new Vector3(0, 0.45f, 0.6f), new Vector3(1.2f, 0.9f, 0.5f), p.DarkWood);
+        dates.SceneObject.AddComponent<InteractOpenDateCalculator>();
         kit.Marker("VideoExhibit", points, new Vector3(8, 0, 4), -90f);
         SceneExhibits.OathHall(kit, points);
         SceneGates.Return(kit, kit.Marker("ReturnGate", hall, new Vector3(0, 0, -15)), 1);

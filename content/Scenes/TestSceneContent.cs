@@ -1,4 +1,5 @@
 using System.Numerics;
+using TeloVarin.Client;
 using TeloVarin.Client.SceneEdit;
 using TeloVarin.Content.Kit;
 
@@ -17,9 +18,30 @@ internal static class TestSceneContent
         kit.Stairs("Steps", yard, new Vector3(6, 0, 0), 0f, 1.08f, 3f, p.Stone, SceneConstants.GroundTag);
         kit.Box("Platform", yard, new Vector3(6, 0.54f, kit.StairsRun(1.08f) + 1.5f), new Vector3(3, 1.08f, 3f), p.Stone, SceneConstants.GroundTag);
         kit.Tree("Tree", yard, new Vector3(-8, 0, 8));
-        kit.Marker("NpcSpawner", yard, new Vector3(-4, 0, 4));
         kit.Marker("InteractionTests", yard, new Vector3(4, 0, -4));
-        kit.Marker("TrainTrack", yard, new Vector3(-12, 0, -12));
+        var lines = kit.Group("TrainTrack", yard, new Vector3(-12, 0, -12)).Transform;
+        // a shuttle between two end stations and a middle one, and a line run one way and jumped back
+        var shuttle = TrainKit.Track(kit, "ShuttleTrack", lines, new Vector3(0, 0.03f, 0), looped: false,
+            new Vector3(0, 0, 0), new Vector3(12, 0, 0), new Vector3(24, 0, 0));
+        var middle = TrainKit.Station(kit, "ShuttleStation", lines, new Vector3(12, 0, 0));
+        var shuttleTrain = TrainKit.Train(kit, "Shuttle", lines, shuttle, new Vector3(4, 0, 0), 1, middle);
+        shuttleTrain.m_PathEndAndStartAsStation = true;
+        var oneWay = TrainKit.Track(kit, "OneWayTrack", lines, new Vector3(0, 0.03f, 4), looped: false,
+            new Vector3(0, 0, 0), new Vector3(12, 0, 0), new Vector3(24, 0, 0));
+        var oneWayTrain = TrainKit.Train(kit, "OneWay", lines, oneWay, new Vector3(2, 0, 4), 0);
+        oneWayTrain.m_PathEndAndStartAsStation = true;
+        oneWayTrain.m_OneWay = true;
+
+        var spawner = kit.Marker("NpcSpawner", yard, new Vector3(-4, 0, 4));
+        var figures = kit.Group("Figures", yard, new Vector3(-4, 0, 4));
+        var npc = figures.AddComponent<SpawnNewPrefab>();
+        for (var i = 0; i < 2; i++)
+        {
+            var figure = kit.Group($"FigureTemplate{i + 1}", spawner.Transform);
+            kit.Box("Body", figure.Transform, new Vector3(0, 0.9f, 0), new Vector3(0.5f, 1.8f, 0.3f), i == 0 ? p.RedWall : p.Plaster, solid: false);
+            figure.SetActive(false);
+            npc.prefabs.Add(figure);
+        }
 
         var spawn = kit.Spawn(new Vector3(0, 0, -8), 0f, (new Vector3(-6, 0, -8), 0f), (new Vector3(-10, 0, 0), 90f), (new Vector3(10, 0, 8), 180f));
         TestSceneInteractions.Build(kit, yard);

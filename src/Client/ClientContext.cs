@@ -30,6 +30,9 @@ public sealed class ClientContext
 
     public required DataDirectories DataDirectories { get; init; }
 
+    /// <summary>Where the test switch's log files go.</summary>
+    public required string LogDirectory { get; init; }
+
     public required PreferenceStore PreferenceStore { get; init; }
 
     /// <summary>Protected storage for the access token; already the profile's own entries.</summary>
@@ -53,6 +56,12 @@ public sealed class ClientContext
     public string MessagingAppId { get; init; } = string.Empty;
 
     public DesktopHooks Desktop { get; } = new();
+
+    /// <summary>The folder photos are kept in; null means the user's pictures folder.</summary>
+    public string? PhotoDirectory { get; init; }
+
+    /// <summary>Made-up visitors to walk around the player after a scene load (a load aid); 0 for none.</summary>
+    public int Crowd { get; init; }
 
     public string AppVersion => DeviceServices.Application.Version;
 
@@ -88,11 +97,14 @@ public sealed class ClientContext
             Ports = ports ?? UnusedPorts(),
             TestSwitch = testSwitch,
             DataDirectories = directories,
+            LogDirectory = Path.Combine(root, "state", LogFolder.FolderName),
             PreferenceStore = PreferenceStore.Open(directories),
             CredentialStore = new FileCredentialStore(Path.Combine(directories.ConfigPath, FileCredentialStore.DefaultFileName)),
             DeviceServices = new DeviceServices(new ApplicationInfo(version, PackageId, PlatformKind.Linux), new HardwareInfo(4, 8192), engine.RequestQuit),
             HttpService = HttpService.Of(engine),
             ContentRegistry = ContentComponents.Register(new ContentTypeRegistry()),
+            // never the user's own pictures
+            PhotoDirectory = Path.Combine(root, "Pictures", "TeloVarin"),
         };
     }
 }

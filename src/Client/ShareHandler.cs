@@ -12,6 +12,8 @@ namespace TeloVarin.Client;
 public sealed class ShareHandler : Behaviour
 {
     public const string FileManager = "xdg-open";
+    public const string BusCall = "gdbus";
+    public static readonly TimeSpan RevealWait = TimeSpan.FromSeconds(5);
 
     public static ShareHandler? instance;
 
@@ -45,5 +47,53 @@ public sealed class ShareHandler : Behaviour
         // A full path starts with '/', so the file manager never reads it as an option.
         if (folder is null || !Directory.Exists(folder) || launcher?.Start(FileManager, [folder]) != true)
             Log.Warning("ShareHandler: could not show the folder of the shared file");
+    }
+
+    /// <summary>
+    /// Shares several files: the file manager shows them selected (its D-Bus ShowItems), else their folder
+    /// opens; title, text and every path go to the clipboard.
+    /// </summary>
+    public static void ShareFiles(IReadOnlyList<string> filePaths, string title, string content)
+    {
+        if (instance is not { } share)
+        {
+            Log.Warning("ShareHandler: nothing to share with in this scene");
+            return;
+        }
+
+        share.ShareMany(filePaths.Select(Path.GetFullPath).ToList(), title, content);
+    }
+
+    /// <summary>The arguments of the ShowItems call for these files.</summary>
+    public static string[] ShowItemsArguments(IEnumerable<string> fullPaths)
+    {
+        // a quote in a folder name would end the literal: it goes percent-escaped like the rest of the URI
+        var uris = fullPaths.Select(p => "'" + new Uri(p).AbsoluteUri.Replace("'", "%27", StringComparison.Ordinal) + "'");
+        return
+        [
+            "call", "--session", "--dest", "org.freedesktop.FileManager1", "--object-path", "/org/freedesktop/FileManager1",
+            "--method", "org.freedesktop.FileManager1.ShowItems", "[" + string.Join(", ", uris) + "]", "''",
+        ];
+    }
+
+    private void ShareMany(List<string> files, string title, string content)
+    {
+        if (files.Count == 0)
+            return;
+        Engine.Get<InputState>().Clipboard.SetText(title + "\n" + content + "\n" + string.Join("\n", files));
+        if (launcher is not { } run)
+        {
+            Log.Warning("ShareHandler: could not show the shared files");
+            return;
+        }
+
+        var folder = Path.GetDirectoryName(files[0]);
+        _ = run.RunAsync(BusCall, ShowItemsArguments(files), RevealWait).ContinueWith(t =>
+        {
+            if (t.Status == TaskStatus.RanToCompletion && t.Result == 0)
+                return;
+            if (folder is null || !Directory.Exists(folder) || !run.Start(FileManager, [folder]))
+                Log.Warning("ShareHandler: could not show the folder of the shared files");
+        }, TaskScheduler.Default);
     }
 }

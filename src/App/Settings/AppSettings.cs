@@ -41,6 +41,9 @@ public sealed class AppSettings
     /// <summary>Simulated visitors the embedded server lets walk the main content scene.</summary>
     public int Bots { get; set; }
 
+    /// <summary>Simulated remote players the client itself walks round the player, never sent.</summary>
+    public int Crowd { get; set; }
+
     /// <summary>The voice relay's port (TCP and UDP) on the server's address; the embedded server opens it.</summary>
     public int VoicePort { get; set; } = 30003;
 

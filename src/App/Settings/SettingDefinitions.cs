@@ -22,6 +22,7 @@ internal static class SettingDefinitions
         Text("userTermsUrl", "TELOVARIN_USER_TERMS_URL", "user-terms-url", (s, v) => s.UserTermsUrl = v),
         Text("privacyUrl", "TELOVARIN_PRIVACY_URL", "privacy-url", (s, v) => s.PrivacyUrl = v),
         Text("bots", "TELOVARIN_BOTS", "bots", (s, v) => s.Bots = ParseBots(v)),
+        Text("crowd", "TELOVARIN_CROWD", "crowd", (s, v) => s.Crowd = ParseCrowd(v)),
         Text("profile", "TELOVARIN_PROFILE", "profile", (s, v) => s.Profile = ProfileName.Require(v)),
         Text("audioRoomAppId", "TELOVARIN_AUDIO_ROOM_APP_ID", "audio-room-app-id", (s, v) => s.AudioRoomAppId = ParseUInt(v)),
         Text("messagingAppId", "TELOVARIN_MESSAGING_APP_ID", "messaging-app-id", (s, v) => s.MessagingAppId = v),
@@ -57,6 +58,13 @@ internal static class SettingDefinitions
         int.TryParse(value.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= DevServer.DevServerOptions.MaxBots
             ? n
             : throw new FormatException($"'{value}' is not a number of bots from 0 to {DevServer.DevServerOptions.MaxBots}");
+
+    private static int ParseCrowd(string value) =>
+        int.TryParse(value.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= MaxCrowd
+            ? n
+            : throw new FormatException($"'{value}' is not a crowd from 0 to {MaxCrowd}");
+
+    public const int MaxCrowd = 500;
 
     private static int ParseSize(string value) =>
         int.TryParse(value.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 64 and <= 16384

@@ -1,26 +1,65 @@
 using TeloVarin.Client.SceneEdit;
-using TeloVarin.Client.Utils;
-using TeloVarin.Platform.AudioRoom;
+using TeloVarin.Client.UI;
+using TeloVarin.Platform.Diagnostics;
 
 namespace TeloVarin.Client.Metting;
 
-// Participant rows, courseware, the live view and seats: built with those features.
+// Seats and the group photo of the small rooms.
 public sealed partial class MettingManager
 {
-    public void HandleMediaOperation(string mediaId, int actionId, int state) => NotBuilt.Yet("MettingManager.HandleMediaOperation");
+    public const string TakePicQuestion = "合照功能会将所有参会人移至合照区，是否继续合照？";
 
-    public void UpdateMediaList() => NotBuilt.Yet("MettingManager.UpdateMediaList");
+    public ChairManager? chairs;
+    public PicPosManager? picPos;
 
-    public void InitChairsAndPic(SceneMap? map) => NotBuilt.Yet("MettingManager.InitChairsAndPic");
+    public void InitChairsAndPic(SceneMap? map)
+    {
+        SceneLoadManager.OnSceneLoadFinish -= RunSeatSetUpOnce;
+        if (SceneLoadManager.CurrentSpawn is not { } spawn)
+        {
+            Log.Warning("InitChairsAndPic : the scene has no spawn point");
+            return;
+        }
 
-    public void SendTakePicRequest(bool value) => NotBuilt.Yet("MettingManager.SendTakePicRequest");
+        if (chairs is not null)
+        {
+            chairs.sitPoints = new(spawn.cms);
+            chairs.Init();
+        }
 
-    public void SetMediaDisplay(string mediaUrl, bool isImage, int time) => NotBuilt.Yet("MettingManager.SetMediaDisplay");
+        if (picPos is not null)
+        {
+            picPos.cameraPos = spawn.camPos;
+            picPos.standPoints = new(spawn.picPos);
+        }
+    }
 
-    public void ChangeCameraPos(int index) => NotBuilt.Yet("MettingManager.ChangeCameraPos");
+    /// <summary>Chairs named by the server: members whose chair changed move to it.</summary>
+    public void ApplySeats(IReadOnlyList<(string UserId, int Seat)> seats)
+    {
+        foreach (var (userId, seat) in seats)
+        {
+            if (MeetingMembers.SeatOf(userId) == seat)
+                continue;
+            MeetingMembers.SetSeat(userId, seat);
+            if (chairs is { Active: true })
+                chairs.Reseat(userId);
+        }
+    }
 
-    public void ClearMediaImage() => NotBuilt.Yet("MettingManager.ClearMediaImage");
+    public void StartTakePic()
+    {
+        ConfrimWindow.OnConfrimWindowOperated -= SendTakePicRequest;
+        ConfrimWindow.OnConfrimWindowOperated += SendTakePicRequest;
+        ConfrimWindow.OpenConfrimWindow(TakePicQuestion);
+    }
 
-    public void HostSyncMedia() => NotBuilt.Yet("MettingManager.HostSyncMedia");
-
+    public void SendTakePicRequest(bool value)
+    {
+        ConfrimWindow.OnConfrimWindowOperated -= SendTakePicRequest;
+        if (!value)
+            return;
+        SendAction(0, "1", -2);
+        HandleMediaOperation(currentSelectedMediaId, -2, 0);
+    }
 }

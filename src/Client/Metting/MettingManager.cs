@@ -160,6 +160,8 @@ public sealed partial class MettingManager : Behaviour, IAudioRoomListener
         store.DoRoleChange += OnRoleChanged;
         IsUserInMetting = true;
         currentSelectedMediaId = string.Empty;
+        ForgetCourseware();
+        WatchPlayers();
         if (!AndroidPermissionManager.IsMicAuthorized())
             AndroidPermissionManager.GetMicPermission();
         panelRoot?.SetActive(true);
@@ -256,6 +258,8 @@ public sealed partial class MettingManager : Behaviour, IAudioRoomListener
         MettingListPanel.instance?.CancelInvoke(nameof(MettingListPanel.ExitMettingOnFail));
         mRoomCloud?.ExitRoom();
         ClearRows();
+        chairs?.OnSceneExit();
+        ForgetCourseware();
         DataManager.GetInstance().ResetLocalAVFlag();
         IsUserInMetting = false;
         if (changeScene)
@@ -278,6 +282,9 @@ public sealed partial class MettingManager : Behaviour, IAudioRoomListener
             obj.SetActive(false);
             hiddenByMeeting.Add(obj);
         }
+
+        KeepVideoInStep();
+        StepHostKeys();
     }
 
     protected override void OnApplicationQuit()

@@ -33,6 +33,9 @@ public sealed partial class GameNet
     /// <summary>Raised with each courseware picture downloaded and decoded.</summary>
     public static event Action<Texture>? OnMediaImageLoaded;
 
+    /// <summary>The same, with the address asked for, so a later request's picture is told from an earlier one's.</summary>
+    public static event Action<string, Texture>? OnMediaImageLoadedFrom;
+
     /// <summary>Starts the courseware-list routine; a running one is replaced (both would read the one reply flag).</summary>
     public static void GetMediaList(string mettingId)
     {
@@ -101,34 +104,16 @@ public sealed partial class GameNet
         }
 
         var controller = MettingManager.instance;
+        if (controller is not null && controller.IsOwnEcho(record.MediaId, record.ActionId, record.State))
+            return;
         if (record.State != 1)
         {
             controller?.HandleMediaOperation(record.MediaId, record.ActionId, record.State);
             return;
         }
 
-        // The state sent to a newcomer: show what the host shows, once.
-        Log.Info("新用户同步");
-        var list = MettingManager.CurrentMediaList;
-        if (list is null || MettingManager.MediaSynced || controller is null)
-            return;
-        foreach (var entry in list.ToArray())
-        {
-            if (entry.Id != record.MediaId)
-                continue;
-            try
-            {
-                if (entry.Type == 1)
-                    controller.SetMediaDisplay(entry.Files[record.ActionId], true, 0);
-                else
-                    controller.SetMediaDisplay(entry.Files[0], false, record.ActionId);
-                MettingManager.MediaSynced = true;
-            }
-            catch (Exception e)
-            {
-                Log.Info("无法加载课件媒体 ： " + e);
-            }
-        }
+        // The state sent to a newcomer: shown once, then only a report of the host's position.
+        controller?.ApplyNewcomerState(record.MediaId, record.ActionId);
     }
 
     /// <summary>
@@ -172,6 +157,7 @@ public sealed partial class GameNet
 
             Log.Info("OnMediaImageLoaded");
             OnMediaImageLoaded?.Invoke(texture);
+            OnMediaImageLoadedFrom?.Invoke(url, texture);
         });
     }
 }

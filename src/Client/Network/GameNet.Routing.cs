@@ -50,6 +50,7 @@ public sealed partial class GameNet
         AddEvent<Meeting.MediaList>(OnMediaList);
         AddEvent<Meeting.MediaActionSync>(OnMediaAction);
         AddEvent<Meeting.MicActionSync>(OnMicAction);
+        AddEvent<SSMeetingInfo>(OnSeatNotice);
         AddEvent<Login.RefreshToken>(OnTokenRefreshed);
         AddEvent<NetError>(OnErrorRecord);
         AddEvent<NetRawData>(OnRawData);
@@ -213,6 +214,14 @@ public sealed partial class GameNet
             MessageShow.ShowText(record.Name + "\n已加入", MessageIcon.Info);
             OnMettingUserJoined?.Invoke();
         }
+    }
+
+    /// <summary>The server's chairs of the meeting's members; another meeting's are not ours.</summary>
+    private static void OnSeatNotice(SSMeetingInfo record)
+    {
+        if (!MettingManager.IsUserInMetting || record.MeetingId != MettingManager.CurrentMettingId)
+            return;
+        MettingManager.instance?.ApplySeats([.. record.seatList.Select(s => (s.Uid, s.Seat))]);
     }
 
     private static void OnMeetingExit(Meeting.Exit record) => Log.Info(record.MeetingId + "\n已退出");

@@ -2,6 +2,8 @@ using TeloVarin.Client.Interact;
 using TeloVarin.Platform.Animation;
 using TeloVarin.Platform.Content;
 using TeloVarin.Platform.Imaging;
+using TeloVarin.Platform.Paths;
+using TeloVarin.Client.Train;
 
 namespace TeloVarin.Client.SceneEdit;
 
@@ -16,8 +18,14 @@ public static class ContentComponents
         ArgumentNullException.ThrowIfNull(registry);
         return registry.AddPlatformTypes().AddPictureReader()
             .Register<SpawnPoint>()
+            .Register<Metting.MettingScreenRig>()
             .Register<SceneMap>()
             .Register<SceneSky>()
+            .Register<SplinePath>()
+            .Register<TrainController>()
+            .Register<LinkedCart>()
+            .Register<PlayerStopTrain>()
+            .Register<SpawnNewPrefab>()
             .Register<InteractObject>()
             .Register<InteractActiveObject>()
             .Register<InteractAnimatorBool>()
@@ -27,6 +35,7 @@ public static class ContentComponents
             .Register<InteractLightSwitch>()
             .Register<InteractShowDialogue>()
             .Register<InteractStartScreenshot>()
+            .Register<InteractOpenDateCalculator>()
             .Register<InteractTest>()
             .Register<PlayerTriggerEnter_AnimatorBool>()
             .Register<PlayerTrigger_ActiveGameObj>()

@@ -22,6 +22,7 @@ public static class MainScene
 
         // The saved record and the network singleton first: device, log and interface managers read them when they wake.
         SessionBuilder.Build(context, root);
+        DiagnosticsBuilder.BuildLogCapture(context, root);
         FrameAndMenusBuilder.Build(context, root);
         LoginBuilder.Build(context, root);
         PlayerBuilder.Build(context, root);
@@ -30,7 +31,12 @@ public static class MainScene
         AccountBuilder.Build(context, root);
         var meetings = MeetingsBuilder.Build(context, root);
         ParticipantsBuilder.Build(meetings.Controller, root.Frame!.Widgets);
+        CoursewareBuilder.Build(context, meetings.Controller, root.Frame!);
         LocalVideoBuilder.Build(context, meetings, root.Frame!.Widgets);
+        PhotoBuilder.Build(context, root);
+        DanglingBuilder.Build(root);
+        CrowdBuilder.Build(context, root);
+        DiagnosticsBuilder.BuildPassThrough(root);
         return root;
     }
 }

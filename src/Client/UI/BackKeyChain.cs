@@ -47,6 +47,13 @@ public sealed class BackKeyChain : Behaviour
             return BackKeyResult.QuestionCancelled;
         }
 
+        // the full-size photo closes before the album's menu, and photo mode before the exit question
+        if (ScreenshotManager.instance?.Back() == true)
+            return BackKeyResult.PhotoClosed;
+
+        if (Metting.MettingManager.instance?.CloseMediaDisplayByKey() == true)
+            return BackKeyResult.MenuClosed;
+
         if (ui is { IsMenuOpen: true })
         {
             ui.CloseGameMenu();

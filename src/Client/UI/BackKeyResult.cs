@@ -8,4 +8,5 @@ public enum BackKeyResult
     ExitAsked,
     DialogueClosed,
     VideoOrViewerClosed,
+    PhotoClosed,
 }

@@ -93,6 +93,11 @@ public sealed record MeetingConfig
     public string ManagerName { get; init; } = "";
     public int Status { get; init; }
 
+    /// <summary>Chairs of a small room (types 1 and 2): chair 0 is the host's.</summary>
+    public int Chairs { get; init; } = DefaultChairs;
+
+    public const int DefaultChairs = 33;
+
     /// <summary>Live views of a large-hall meeting (type 0), one per camera position; "{base}" may stand for the server.</summary>
     public IReadOnlyList<string> StreamPullUrl { get; init; } = [];
     public IReadOnlyList<CoursewareConfig> Courseware { get; init; } = [];

@@ -60,13 +60,15 @@ internal static class MeetingRoutes
         };
         // The joiner learns of its own join the same way the others do.
         MeetingControl.Push(request.Server, members.Select(m => m.UserId), Routes.MeetingJoin, notice);
+        MeetingControl.PushSeats(request.Server, config.Id, members);
         return null;
     }
 
     private static IMessage Exit(RequestContext request)
     {
         string meetingId = request.Read(MeetingExitReq.Parser).MeetingId;
-        request.Server.Meetings.Leave(request.User.Id, meetingId);
+        if (request.Server.Meetings.Leave(request.User.Id, meetingId))
+            MeetingControl.PushSeats(request.Server, meetingId, request.Server.Meetings.Members(meetingId));
         return new MeetingExitReq { MeetingId = meetingId };
     }
 
@@ -87,6 +89,7 @@ internal static class MeetingRoutes
                 // The client logs this name: the display name, not the registered one.
                 Name = nick,
                 Fid = fid,
+                Seat = member.Seat,
             });
         }
         return reply;

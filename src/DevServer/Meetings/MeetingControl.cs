@@ -53,6 +53,17 @@ internal static class MeetingControl
         return info;
     }
 
+    /// <summary>Every member's chair, to every member; members without a chair are left out.</summary>
+    public static void PushSeats(ServerContext server, string meetingId, IReadOnlyList<MeetingMember> members)
+    {
+        if (!members.Any(m => m.Seat != MeetingMember.NoSeat))
+            return;
+        var notice = new StreamServerMeetingInfo { MeetingId = meetingId };
+        foreach (var member in members.Where(m => m.Seat != MeetingMember.NoSeat))
+            notice.UserSeat.Add(new StreamServerMeetingInfo.Types.UserSeatInfo { Uid = member.UserId, Seat = member.Seat });
+        Push(server, members.Select(m => m.UserId), Routes.MeetingSeats, notice);
+    }
+
     public static void Push(ServerContext server, IEnumerable<string> userIds, uint route, IMessage message)
     {
         byte[] frame = Envelope.DataFrame(route, message);

@@ -3,7 +3,10 @@ using TeloVarin.DevServer.Configuration;
 namespace TeloVarin.DevServer.Meetings;
 
 /// <summary>One member of a meeting as the routes see it.</summary>
-internal readonly record struct MeetingMember(string UserId, bool MicOpen);
+internal readonly record struct MeetingMember(string UserId, bool MicOpen, int Seat = MeetingMember.NoSeat)
+{
+    public const int NoSeat = -1;
+}
 
 /// <summary>The last courseware action of a meeting.</summary>
 internal readonly record struct MediaAction(string MediaId, int ActionId, int State);
@@ -21,6 +24,7 @@ internal sealed class MeetingStore
     {
         public string UserId { get; } = userId;
         public bool MicOpen { get; set; } = true;
+        public int Seat { get; set; } = MeetingMember.NoSeat;
         public DateTimeOffset? GoneSince { get; set; }
     }
 
@@ -97,6 +101,8 @@ internal sealed class MeetingStore
             if (member is null)
                 meeting.Members.Add(member = new Member(userId));
             member.GoneSince = null;
+            if (member.Seat == MeetingMember.NoSeat)
+                member.Seat = ChairFor(meeting, userId);
             _meetingOf[userId] = meeting;
             return MembersLocked(meeting);
         }
@@ -195,7 +201,22 @@ internal sealed class MeetingStore
     private IReadOnlyList<MeetingMember> MembersLocked(Meeting meeting)
     {
         PurgeLocked(meeting);
-        return [.. meeting.Members.Select(m => new MeetingMember(m.UserId, m.MicOpen))];
+        return [.. meeting.Members.Select(m => new MeetingMember(m.UserId, m.MicOpen, m.Seat))];
+    }
+
+    /// <summary>The host's chair 0, else the first free chair of the pool order; none in a large hall or a full room.</summary>
+    private int ChairFor(Meeting meeting, string userId)
+    {
+        var config = meeting.Config;
+        if (config.Typ is not (1 or 2) || config.Chairs <= 0)
+            return MeetingMember.NoSeat;
+        if (HostOf(config) is { Length: > 0 } host && host == userId)
+            return 0;
+        var taken = meeting.Members.Select(m => m.Seat).ToHashSet();
+        foreach (int chair in ChairOrder.Pool(config.Chairs))
+            if (!taken.Contains(chair))
+                return chair;
+        return MeetingMember.NoSeat;
     }
 
     private void PurgeLocked(Meeting meeting)

@@ -34,6 +34,7 @@ internal static class Routes
     public const uint MeetingMediaState = 50016;
     public const uint MeetingMicAction = 50017;
     public const uint QuestList = 60010;
+    public const uint MeetingSeats = 80013;
     public const uint QuestComplete = 60011;
     public const uint BagItems = 70010;
     public const uint BagItemAction = 70011;

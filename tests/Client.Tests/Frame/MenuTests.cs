@@ -98,14 +98,16 @@ public sealed class MenuTests : IDisposable
     public void ALaterFeaturesTopButtonSaysComingSoonUntilItIsBound()
     {
         var row = UIManager.UpButtons!.GetComponent<TopButtonRow>()!;
-        // the photo button's feature is not built yet
-        row.Press(TopButtonRow.Photo);
+        // a button whose feature is not built yet
+        var later = Platform.UI.UIBuild.Button("Later", row.Transform, new System.Numerics.Vector2(120, 80), "更多");
+        row.Add("Later", later);
+        later.OnClick.Invoke();
         Assert.Equal(UIManager.InDevelopmentText, _main.Toast.textContent!.Text);
         Assert.True(_main.Toast.iconShow!.SceneObject.ActiveSelf);
 
         var opened = 0;
-        row.Bind(TopButtonRow.Photo, () => opened++);
-        row.Press(TopButtonRow.Photo);
+        row.Bind("Later", () => opened++);
+        later.OnClick.Invoke();
         Assert.Equal(1, opened);
     }
 

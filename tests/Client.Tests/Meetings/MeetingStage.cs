@@ -85,6 +85,9 @@ public sealed class MeetingStage : IDisposable
 
     public void MicAction(string meeting, string uid, bool open) => Publish(new Meeting.MicActionSync { MeetingId = meeting, Uid = uid, Open = open });
 
+    public void MediaAction(string meeting, string mediaId, int actionId, int state) =>
+        Publish(new Meeting.MediaActionSync { MeetingId = meeting, MediaId = mediaId, ActionId = actionId, State = state });
+
     public void JoinNotice(string uid, string name, string meeting) => Publish(new Meeting.Join { Uid = uid, Name = name, MeetingId = meeting });
 
     /// <summary>Confirms, gets the signature and the own join notice, and steps until the room answered.</summary>

@@ -18,7 +18,8 @@ public class MeetingRouteTests
         [
             new() { Id = "hall", Name = "大会", Typ = 0, Code = "111", ManagerPhone = HostPhone, ManagerName = "主持人",
                     StreamPullUrl = ["{base}/media/cam1.mp4", "rtmp://elsewhere/cam2"] },
-            new() { Id = "room", Name = "研讨", Typ = 1, Code = "222", ManagerPhone = HostPhone,
+            // no chairs: these tests read the routes without the seat notices
+            new() { Id = "room", Name = "研讨", Typ = 1, Code = "222", ManagerPhone = HostPhone, Chairs = 0,
                     Courseware =
                     [
                         new() { Id = "p", Name = "图集", Type = 1, Group = 1, Files = ["a.png", "b.png"] },
@@ -299,6 +300,7 @@ public class MeetingRouteTests
         Assert.StartsWith("a meeting new exists", server.Host.RunCommand("meeting create new 1 1 x y"));
 
         await JoinAsync(a, "new", "444");
+        Assert.Equal(Routes.MeetingSeats, (await a.Client.ReadAsync()).Route);
         Assert.Equal("meeting new ended", server.Host.RunCommand("meeting end new"));
         Assert.Equal("new", (await a.Client.ReadAsync()).Reply(MeetingEnd.Parser).MeetingId);
         await b.Client.ExpectNothingPendingAsync();

@@ -54,7 +54,11 @@ public class FrameFlowTests
 
         // Signed in: the login screen no longer covers the top buttons.
         LoginPanel.instance!.panel!.SetActive(false);
-        Tap(screen, input, TopButtonRow.Photo);
+        // a button whose feature is not built yet
+        var row = UIManager.UpButtons!.GetComponent<TopButtonRow>()!;
+        row.Add("Later", UIBuild.Button("Later", row.Transform, new Vector2(120, 80), "更多"));
+        screen.Window.Step();
+        Tap(screen, input, "Later");
         Assert.Equal(UIManager.InDevelopmentText, MessageShow.instance!.textContent!.Text);
         screen.Window.Stage.StepSeconds(0.3);
         var toast = screen.Capture($"frame-flow-{width}-3-coming-soon");

@@ -50,8 +50,6 @@ public static class LoginBuilder
         BuildRegisterPlaceholder(ui, login, panel.Transform);
         BuildVideoDisplay(ui, login, panel.Transform, video);
         screen.SetActive(true);
-
-        BuildAvatarChoice(root);
         return login;
     }
 
@@ -216,17 +214,8 @@ public static class LoginBuilder
     private static InputField Field(FrameWidgets ui, string name, Transform parent, string placeholder, int limit, Vector2 size,
         ContentType type = ContentType.IntegerNumber)
     {
-        var field = UIBuild.InputField(name, parent, size, placeholder, type, FrameTheme.BodyText);
+        var field = ui.Field(name, parent, size, placeholder, type);
         field.CharacterLimit = limit;
-        var background = field.GetComponent<Image>()!;
-        background.Sprite = ui.SmallRounded;
-        background.Type = ImageType.Sliced;
-        background.Color = FrameTheme.PanelRaised;
-        field.TextComponent!.Color = FrameTheme.Text;
         return field;
     }
-
-    // Until the avatar chooser is built its surface stands in the scene, so the first login's avatar road completes.
-    private static void BuildAvatarChoice(MainSceneRoot root) =>
-        new SceneObject("AvatarSelect", root.Scene).AddComponent<AvatarSelect>();
 }
