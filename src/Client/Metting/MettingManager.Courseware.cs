@@ -74,11 +74,7 @@ public sealed partial class MettingManager
             int index = i;
             if (row.GetComponent<Button>() is { } button)
             {
-                button.OnClick.AddListener(() =>
-                {
-                    currentSelectMediaIndex = index;
-                    UpdateMediaSelection();
-                });
+                button.OnClick.AddListener(() => MediaRowClicked(index));
             }
         }
 

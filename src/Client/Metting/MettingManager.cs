@@ -284,6 +284,7 @@ public sealed partial class MettingManager : Behaviour, IAudioRoomListener
         }
 
         KeepVideoInStep();
+        StepHostKeys();
     }
 
     protected override void OnApplicationQuit()

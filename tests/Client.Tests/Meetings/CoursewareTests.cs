@@ -3,6 +3,7 @@ using System.Numerics;
 using TeloVarin.Client.Metting;
 using TeloVarin.Client.Network;
 using TeloVarin.Platform.Graphics;
+using TeloVarin.Platform.Input;
 using TeloVarin.Platform.UI;
 using TeloVarin.Client.Tests.Network;
 using TeloVarin.Client.UI;
@@ -244,5 +245,29 @@ public sealed class CoursewareTests : IDisposable
         _m.Stage.Step();
         _m.Stage.StepSeconds(1);
         Assert.Equal(22, C.Steering.Estimate(time.RealSinceStartup));
+    }
+
+    [Fact]
+    public void For_the_host_a_double_click_confirms_keys_turn_pages_in_the_open_view_and_escape_closes_it_first()
+    {
+        Join(host: true, Item("n1", 1, 3));
+        var row = C.mediaList!.GetChild(1).SceneObject.GetComponent<Button>()!;
+        row.OnClick.Invoke();
+        Assert.Equal(string.Empty, C.CurrentSelectedMediaId);
+        row.OnClick.Invoke();
+        Assert.Equal("n1", C.CurrentSelectedMediaId);
+
+        _m.Main.Press(Key.Right);
+        Assert.Equal(0, C.currentMediaPage);
+        C.OpenMediaDisplayPanel();
+        _m.Main.Press(Key.PageDown);
+        _m.Main.Press(Key.Right);
+        Assert.Equal(2, C.currentMediaPage);
+        _m.Main.Press(Key.Left);
+        Assert.Equal(1, C.currentMediaPage);
+
+        _m.Main.Press(Key.Escape);
+        Assert.False(C.mediaDisplayPanel!.ActiveSelf);
+        Assert.True(MettingManager.IsUserInMetting);
     }
 }
