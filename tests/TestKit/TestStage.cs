@@ -116,17 +116,33 @@ public sealed class TestStage : IDisposable
     /// a true answer ends the wait); fails the test after <paramref name="patience"/> of real time
     /// (default 20 s). For waits on the fake clock alone use <see cref="StepUntil"/>.
     /// </summary>
-    public void StepUntilWorkDone(Func<bool> condition, string what, TimeSpan? patience = null)
+    public void StepUntilWorkDone(Func<bool> condition, string what, TimeSpan? patience = null) =>
+        StepWhileWaiting(condition, what, patience, realTime: false);
+
+    /// <summary>
+    /// As <see cref="StepUntilWorkDone"/>, but a frame runs only once real time has caught up with the clock,
+    /// so the wait moves the clock by about the real time it took. For waits on a peer while a timeout on the
+    /// fake clock is under test: a slow machine must not run that timeout out during the wait.
+    /// </summary>
+    public void StepUntilWorkDoneInRealTime(Func<bool> condition, string what, TimeSpan? patience = null) =>
+        StepWhileWaiting(condition, what, patience, realTime: true);
+
+    private void StepWhileWaiting(Func<bool> condition, string what, TimeSpan? patience, bool realTime)
     {
         var limit = patience ?? DefaultPatience;
         var watch = Stopwatch.StartNew();
+        var start = Seconds;
         // The condition may take what it found (a queued record), so it is asked once per look.
         while (!condition())
         {
             Assert.True(watch.Elapsed < limit, $"Still waiting after {limit.TotalSeconds} s: {what}");
-            Step();
-            if (condition())
-                return;
+            if (!realTime || Seconds - start < watch.Elapsed.TotalSeconds)
+            {
+                Step();
+                if (condition())
+                    return;
+            }
+
             Thread.Sleep(1);
         }
     }

@@ -61,6 +61,7 @@ public sealed class AppRoot
             TestSwitch = settings.TestSwitch,
             Profile = settings.Profile,
             DataDirectories = directories,
+            LogDirectory = LogFolder.FromEnvironment(settings.Profile),
             PreferenceStore = PreferenceStore.Open(directories),
             CredentialStore = ProfileCredentialStore.For(CredentialStore.Open(directories), settings.Profile),
             DeviceServices = device,

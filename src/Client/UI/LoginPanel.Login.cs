@@ -26,7 +26,6 @@ public sealed partial class LoginPanel
 
     // The routine waits for the hub; the user's turn (the real-name form, the avatar choice) stops the clock.
     private bool waiting;
-    private bool userTurn;
     private float replyDeadline;
 
     // What the login stores once the intro video is over; a skip stores it instead.
@@ -90,13 +89,13 @@ public sealed partial class LoginPanel
                 nextWaitLog = now + 1f;
             }
 
-            if (userTurn)
+            // On the real-name form or in the avatar choice the user is busy, and a refusal there is a reply too.
+            if (UsersTurn)
                 replyDeadline = now + ReplySeconds;
             else if (now >= replyDeadline)
             {
                 ReplyTimedOut();
-                if (!waiting)
-                    yield break;
+                yield break;
             }
 
             yield return WaitEndOfFrame.Instance;
@@ -110,39 +109,27 @@ public sealed partial class LoginPanel
     /// <summary>A request of the login went out: its reply is awaited from now on.</summary>
     private void AwaitReply()
     {
-        userTurn = false;
         replyDeadline = Engine.Time.UnscaledElapsed + ReplySeconds;
     }
 
     private void ReplyTimedOut()
     {
         MessageShow.ShowText(TimeoutText, MessageIcon.Error);
-        if (VerifyFormShown)
-            userTurn = true;
-        else
-            EndWait();
+        EndWait();
     }
 
     /// <summary>A refusal ends the wait, so the user can correct the code and press again; on the real-name form the form stays.</summary>
     private void ServerErrorDuringLogin(Exception error)
     {
-        if (!waiting || userTurn)
-            return;
-        if (VerifyFormShown)
-        {
-            userTurn = true;
-            return;
-        }
-
-        EndWait();
+        if (waiting && !UsersTurn)
+            EndWait();
     }
 
-    private bool VerifyFormShown => iDVerifyPanel is { ActiveSelf: true };
+    private bool UsersTurn => iDVerifyPanel is { ActiveSelf: true } || GameNet.ChoosingAvatar;
 
     private void EndWait()
     {
         waiting = false;
-        userTurn = false;
         StopRoutine(loginRoutine);
         loginRoutine = null;
         MessageShow.instance?.DisableLoading();

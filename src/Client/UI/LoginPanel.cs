@@ -140,7 +140,6 @@ public sealed partial class LoginPanel : Behaviour
     {
         OpenIdVerifyPanel();
         MessageShow.instance?.DisableLoading();
-        userTurn = true;
         if (iDVerifyButton is null)
             return;
         iDVerifyButton.OnClick.RemoveAllListeners();
@@ -242,7 +241,6 @@ public sealed partial class LoginPanel : Behaviour
         loginRoutine = null;
         enterRoutine = null;
         waiting = false;
-        userTurn = false;
         pendingRecord = null;
         videoWaiter = VideoWaiter.None;
     }

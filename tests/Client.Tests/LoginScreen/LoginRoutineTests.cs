@@ -52,9 +52,11 @@ public sealed class LoginRoutineTests
     public void Fifteen_seconds_without_a_reply_end_the_wait_with_the_time_out_text()
     {
         using var login = new LoginStage();
+        var pressed = login.Stage.Seconds;
         Press(login);
 
-        login.Stage.StepSeconds(14.9);
+        // From the press: waiting for the request to reach the peer took some of the time already.
+        login.Stage.StepTo(pressed + 14.9);
         Assert.False(login.Login.loginButton!.Interactable);
         // Once a second, not every frame.
         Assert.InRange(login.CountLogs("等待登录返回"), 14, 16);
@@ -63,6 +65,38 @@ public sealed class LoginRoutineTests
         Assert.Equal(LoginPanel.TimeoutText, login.ToastText);
         Assert.True(login.Login.loginButton.Interactable);
         Assert.False(login.BusyShown);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_clock_stands_while_the_user_fills_the_real_name_form_or_chooses_an_avatar(bool verified)
+    {
+        using var login = new LoginStage(new SavedGameInfo { videoPlayed = true, launchDay = LoginStage.Today.Day });
+        Press(login);
+        LoginStage.Publish(new GetUserInfo { Id = "user-00017", Fid = 0, IdVerified = verified, Gender = 1 });
+
+        login.Stage.StepSeconds(40);
+
+        Assert.NotEqual(LoginPanel.TimeoutText, login.ToastText);
+        Assert.False(login.Login.loginButton!.Interactable);
+        if (verified)
+        {
+            AvatarSelect.instance!.SelectAvatar(2);
+            AvatarSelect.instance.confirmButton!.OnClick.Invoke();
+            login.NextRequest(2005);
+            LoginStage.Publish(Verified(2));
+            login.Stage.Step(2);
+            Assert.Equal(1, login.CountLogs("登录返回结束"));
+        }
+        else
+        {
+            // A refusal of the form's entries leaves the form up and the login waiting.
+            LoginStage.Publish(new NetError { ex = new Exception("证件号格式错误") });
+            login.Stage.Step();
+            Assert.True(login.Login.iDVerifyPanel!.ActiveSelf);
+            Assert.False(login.Login.loginButton.Interactable);
+        }
     }
 
     [Fact]

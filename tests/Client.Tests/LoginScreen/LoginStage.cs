@@ -53,7 +53,7 @@ internal sealed class LoginStage : IDisposable
         var accepted = _server.AcceptAsync();
         ClientScenes.Register(Stage.Engine, Context);
         Stage.Engine.Scenes.LoadScene(MainScene.BuildIndex);
-        Stage.StepUntilWorkDone(() => accepted.IsCompleted && GameNet.NetAPI is { isAPIConnected: true }, "the session's connection");
+        Stage.StepUntilWorkDoneInRealTime(() => accepted.IsCompleted && GameNet.NetAPI is { isAPIConnected: true }, "the session's connection");
         _peer = accepted.Result;
         _ = Task.Run(ReadRequestsAsync);
         // The watchdog would rebuild the connection during long waits on the fake clock.
@@ -100,11 +100,11 @@ internal sealed class LoginStage : IDisposable
         Login.loginToggle!.IsOn = agreed;
     }
 
-    /// <summary>Waits in real time, stepping frames, for a request on the route; returns its envelope.</summary>
+    /// <summary>Waits in real time, stepping frames no faster than real time, for a request on the route; returns its envelope.</summary>
     public Envelope NextRequest(uint route)
     {
         ReceivedFrame? found = null;
-        Stage.StepUntilWorkDone(() =>
+        Stage.StepUntilWorkDoneInRealTime(() =>
         {
             while (_requests.TryDequeue(out var frame))
             {
@@ -126,7 +126,7 @@ internal sealed class LoginStage : IDisposable
         var marker = Api.SendGetOnlineUser();
         Assert.NotNull(marker);
         var routes = new List<uint>();
-        Stage.StepUntilWorkDone(() =>
+        Stage.StepUntilWorkDoneInRealTime(() =>
         {
             while (_requests.TryDequeue(out var frame))
             {

@@ -33,11 +33,7 @@ public sealed class PoseStreamTests
             c.Rig.Stage.Step();
             c.Peer = await c._server.AcceptAsync();
             await SessionRig.WaitRealAsync(() => c.Rig.Api.isAPIConnected, "the connect");
-            await SessionRig.WaitRealAsync(() =>
-            {
-                c.Rig.Stage.Step();
-                return c.Rig.Api.Token is not null;
-            }, "the connect's completion");
+            await c.Rig.StepInRealTimeUntilAsync(() => c.Rig.Api.Token is not null, "the connect's completion");
             c._reading = Task.Run(async () =>
             {
                 while (!c._stop.IsCancellationRequested)

@@ -105,6 +105,22 @@ internal sealed class SessionRig : IDisposable
         }
     }
 
+    /// <summary>
+    /// Steps frames no faster than real time until the condition holds, so a slow connect moves the clock
+    /// by about the time it took rather than past the hub's timers (the 5 s check, the 20 s watchdog).
+    /// </summary>
+    public async Task StepInRealTimeUntilAsync(Func<bool> condition, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        var start = Stage.Seconds;
+        await WaitRealAsync(() =>
+        {
+            if (Stage.Seconds - start < watch.Elapsed.TotalSeconds)
+                Stage.Step();
+            return condition();
+        }, what);
+    }
+
     /// <summary>The toasts asked for: with no toast object in the rig's scene each one is logged instead.</summary>
     public string[] Toasts => Stage.Logs.Select(l => l.Text).Where(t => t.StartsWith(NoToastPrefix, StringComparison.Ordinal))
         .Select(t => t[NoToastPrefix.Length..]).ToArray();

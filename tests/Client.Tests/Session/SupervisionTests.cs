@@ -189,12 +189,5 @@ public sealed class SupervisionTests
         rig.Dispose();
     }
 
-    private static async Task FrameLoopStepsAsync(SessionRig rig, Func<bool> done)
-    {
-        await SessionRig.WaitRealAsync(() =>
-        {
-            rig.Stage.Step();
-            return done();
-        }, "the frame loop");
-    }
+    private static Task FrameLoopStepsAsync(SessionRig rig, Func<bool> done) => rig.StepInRealTimeUntilAsync(done, "the frame loop");
 }

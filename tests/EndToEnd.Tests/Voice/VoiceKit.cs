@@ -198,6 +198,23 @@ internal static class Signal
         return (bestC, bestLag);
     }
 
+    /// <summary>The correlation of each loud piece of <paramref name="sent"/>, searched within 100 ms of <paramref name="lag"/>.</summary>
+    public static List<double> PieceCorrelations(float[] sent, float[] received, int lag, int piece)
+    {
+        var results = new List<double>();
+        var slack = VoiceFormat.SampleRate / 10;
+        for (var at = 0; at + piece <= sent.Length; at += piece)
+        {
+            var part = sent.AsSpan(at, piece).ToArray();
+            if (VoiceLevel.Dbfs(part) < -40)
+                continue;
+            var from = Math.Max(0, at + lag - slack);
+            var window = received.AsSpan(from, Math.Max(0, Math.Min(received.Length - from, piece + 2 * slack))).ToArray();
+            results.Add(Best(part, window, 2 * slack).Correlation);
+        }
+        return results;
+    }
+
     public static float[] Tone(double hz, double dbfs, double seconds)
     {
         var n = (int)(seconds * VoiceFormat.SampleRate);

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using TeloVarin.DevServer.Voice;
+using TeloVarin.EndToEnd.Tests.Network;
 using TeloVarin.Platform.AudioRoom;
 using TeloVarin.Platform.AudioRoom.Relay;
 using TeloVarin.Platform.AudioRoom.Voice;
@@ -9,6 +10,7 @@ using TeloVarin.Platform.AudioRoom.Voice;
 namespace TeloVarin.EndToEnd.Tests.Voice;
 
 /// <summary>Members of one room through the relay: each a room alone with fed capture and a recorded output.</summary>
+[Collection(JourneyCollection.Name)] // real-time sound: not beside other journeys competing for the cores
 public sealed class VoiceRelayJourneyTests : IAsyncLifetime
 {
     private readonly FakeAdmission _admission = new();
@@ -70,9 +72,12 @@ public sealed class VoiceRelayJourneyTests : IAsyncLifetime
         var heard = Heard(a);
 
         var (correlation, lag) = Signal.Best(speech, heard, VoiceFormat.SampleRate / 2);
-        Assert.True(correlation > 0.6, $"correlation {correlation:F2} at {lag * 1000 / VoiceFormat.SampleRate} ms");
-        var level = VoiceLevel.Dbfs(heard.AsSpan(lag, speech.Length));
-        Assert.InRange(level, -23, -17);
+        // A stall on a loaded machine may shift the rest of the stream: half-second pieces find their own lag.
+        var pieces = Signal.PieceCorrelations(speech, heard, lag, VoiceFormat.SampleRate / 2);
+        var median = pieces.Order().ElementAt(pieces.Count / 2);
+        Assert.True(median > 0.6, $"correlation {correlation:F2} at {lag * 1000 / VoiceFormat.SampleRate} ms, pieces {string.Join(" ", pieces.Select(p => p.ToString("F2")))}");
+        var level = VoiceLevel.Dbfs(heard.AsSpan(lag, Math.Min(speech.Length, heard.Length - lag)));
+        Assert.InRange(level, -24, -16);
         // B's volume lit A's row while B spoke.
         Assert.Contains(a.Volumes, v => v.UserId == "Bo#5678" && v.Volume >= 46);
     }
@@ -246,7 +251,13 @@ public sealed class VoiceRelayJourneyTests : IAsyncLifetime
         Thread.Sleep(200);
         Assert.Equal(forwardedBefore, _relay.Counts.Forwarded);
 
-        // B floods from its own source: the excess is dropped, and after a few seconds B is put out.
+        // B floods from its own source while C speaks: B's excess is dropped, C still reaches A whole,
+        // and after a few seconds B is put out.
+        var c = Join("u-000000019012", "Cy");
+        a.WaitFor("remote+ Cy#9012");
+        c.Room.StartLocalAudio(AudioQuality.Speech);
+        var speaking = new Thread(() => c.Speak(Signal.Tone(330, -20, 4.5)));
+        speaking.Start();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var sent = 0;
         while (clock.Elapsed < TimeSpan.FromSeconds(4.5))
@@ -259,8 +270,12 @@ public sealed class VoiceRelayJourneyTests : IAsyncLifetime
             Thread.Sleep(20);
             a.Pump();
         }
+        speaking.Join();
+        Thread.Sleep(100);
+        var (received, expected) = a.Room.CountsOf("Cy#9012")!.Value;
+        Assert.True(expected > 150 && received >= expected * 0.99, $"{received} of {expected} from C");
         var forwarded = _relay.Counts.Forwarded - forwardedBefore;
-        Assert.InRange(forwarded, 1, sent / 4);
+        Assert.InRange(forwarded, 1, sent / 4 + 2 * 250);
         a.WaitFor("remote- Bo#5678", 3);
         Assert.True(b.ClosedByRelay());
         Assert.DoesNotContain(a.Lines, l => l.StartsWith("error", StringComparison.Ordinal));

@@ -27,23 +27,23 @@ public static class LocalVideoBuilder
         var area = ui.Panel("TmpMetting", root.Transform, new Vector2(520, 360));
         FrameWidgets.Place(area, new Vector2(1, 1), new Vector2(10 + 520, 0));
         var flip = ui.Button("OpenPanel", area.Transform, new Vector2(160, 56), "视频", primary: false, tmp.OpenPanel);
-        FrameWidgets.Place(flip, new Vector2(0, 1), new Vector2(100, -40));
+        FrameWidgets.Place(flip, new Vector2(0, 1), new Vector2(20, -14));
 
-        var select = UIBuild.Rect("SelectPanel", area.Transform, new Vector2(480, 260)).SceneObject;
-        FrameWidgets.Place(select.GetComponent<UIRect>()!, new Vector2(0.5f, 0), new Vector2(0, 150));
+        var select = UIBuild.Rect("SelectPanel", area.Transform, new Vector2(480, 250)).SceneObject;
+        FrameWidgets.Place(select.GetComponent<UIRect>()!, new Vector2(0.5f, 0), new Vector2(0, 16));
         var file = ui.Button("File0", select.Transform, new Vector2(440, 72), "永恒的誓言 章节一", primary: false, () =>
         {
             tmp.UpdateButton(0);
             tmp.PlayVideo();
         });
-        FrameWidgets.Place(file, new Vector2(0.5f, 1), new Vector2(0, -50));
+        FrameWidgets.Place(file, new Vector2(0.5f, 1), new Vector2(0, -20));
         tmp.fileButtons.Add(file);
         tmp.selectPanel = select;
         select.SetActive(false);
 
-        var play = UIBuild.Rect("PlayPanel", area.Transform, new Vector2(480, 270)).SceneObject;
-        FrameWidgets.Place(play.GetComponent<UIRect>()!, new Vector2(0.5f, 0), new Vector2(0, 150));
-        var screen = UIBuild.Rect("Screen", play.Transform, new Vector2(480, 270)).SceneObject.AddComponent<RawImage>();
+        var play = UIBuild.Rect("PlayPanel", area.Transform, new Vector2(480, 250)).SceneObject;
+        FrameWidgets.Place(play.GetComponent<UIRect>()!, new Vector2(0.5f, 0), new Vector2(0, 16));
+        var screen = UIBuild.Rect("Screen", play.Transform, new Vector2(444, 250)).SceneObject.AddComponent<RawImage>();
         FrameWidgets.Place(screen, new Vector2(0.5f, 0.5f), Vector2.Zero);
         screen.Color = Color.Black;
         var player = new SceneObject("TmpVideo", tmp.Transform).AddComponent<VideoPlayer>();

@@ -30,6 +30,13 @@ public sealed partial class NetworkAudioRoom
     /// <summary>Last measured round trip to the relay in milliseconds; −1 before the first.</summary>
     public int RoundTripMs => Volatile.Read(ref _roundTripMs);
 
+    /// <summary>Packets received from a remote member and the sequence span they cover; null for no such member.</summary>
+    public (long Received, long Expected)? CountsOf(string userId)
+    {
+        lock (_gate)
+            return _slotOfUser.TryGetValue(userId, out var slot) ? _bySlot[slot].Counts : null;
+    }
+
     public void EnableVoiceVolumeEvaluation(int intervalMs)
     {
         _volumeIntervalMs = Math.Max(0, intervalMs);

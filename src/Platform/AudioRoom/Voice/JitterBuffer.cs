@@ -72,12 +72,13 @@ public sealed class JitterBuffer
             return PushResult.Duplicate;
         // While playing, a frame whose turn has passed is worthless; after a fade-out only what was
         // really played is: a sender that paused goes on with the numbers that were concealed.
-        if (_playing ? ext < _next : ext <= _lastPlayed)
-            return PushResult.Late;
+        // Arrivals count before the late check: loss is what the network lost, lateness is the jitter's.
         Received++;
         if (_highest == long.MinValue)
             _first = ext;
         _highest = Math.Max(_highest, ext);
+        if (_playing ? ext < _next : ext <= _lastPlayed)
+            return PushResult.Late;
         if (burstStart)
             _prevArrivalMs = long.MinValue;
         MeasureJitter(ext, arrivalMs);
