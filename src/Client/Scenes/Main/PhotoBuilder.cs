@@ -162,7 +162,7 @@ public static class PhotoBuilder
         toggle.OnValueChanged.AddListener(_ => manager.OnMultiSelectToggleChanged());
         manager.multiSelectToggle = toggle;
         var options = UIBuild.Rect("MultiSelectOptions", pics.Transform, new Vector2(660, 72));
-        FrameWidgets.Place(options, new Vector2(1, 1), new Vector2(-370, -130));
+        FrameWidgets.Place(options, new Vector2(0, 1), new Vector2(420, -126));
         var save = ui.Button("Save", options.Transform, new Vector2(200, 64), "保存", primary: false, manager.SaveCurrent);
         FrameWidgets.Place(save, new Vector2(0, 0.5f), new Vector2(110, 0));
         var share = ui.Button("Share", options.Transform, new Vector2(200, 64), "分享", primary: false, manager.ShareCurrentSelect);
