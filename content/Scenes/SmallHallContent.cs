@@ -44,6 +44,7 @@ internal static class SmallHallContent
         spawn.cms.AddRange(seats);
         spawn.camPos = camPos;
         spawn.picPos.AddRange(stands);
-        _ = screen;
+        // courseware pages and the shared player's frames show on it during a meeting
+        screen.AddComponent<Client.Metting.MettingScreenRig>();
     }
 }

@@ -30,6 +30,9 @@ public sealed class ClientContext
 
     public required DataDirectories DataDirectories { get; init; }
 
+    /// <summary>Where the test switch's log files go.</summary>
+    public required string LogDirectory { get; init; }
+
     public required PreferenceStore PreferenceStore { get; init; }
 
     /// <summary>Protected storage for the access token; already the profile's own entries.</summary>
@@ -94,6 +97,7 @@ public sealed class ClientContext
             Ports = ports ?? UnusedPorts(),
             TestSwitch = testSwitch,
             DataDirectories = directories,
+            LogDirectory = Path.Combine(root, "state", LogFolder.FolderName),
             PreferenceStore = PreferenceStore.Open(directories),
             CredentialStore = new FileCredentialStore(Path.Combine(directories.ConfigPath, FileCredentialStore.DefaultFileName)),
             DeviceServices = new DeviceServices(new ApplicationInfo(version, PackageId, PlatformKind.Linux), new HardwareInfo(4, 8192), engine.RequestQuit),

@@ -74,15 +74,12 @@ public sealed partial class MettingManager
             int index = i;
             if (row.GetComponent<Button>() is { } button)
             {
-                button.OnClick.AddListener(() =>
-                {
-                    currentSelectMediaIndex = index;
-                    UpdateMediaSelection();
-                });
+                button.OnClick.AddListener(() => MediaRowClicked(index));
             }
         }
 
         UpdateMediaSelection();
+        ApplyPendingState();
     }
 
     private void AddHeader(string text)
@@ -173,14 +170,17 @@ public sealed partial class MettingManager
         if (ShownItem is null || !mediaVideo.IsAlive())
             return;
         int kind = mediaVideo!.IsPlaying ? -4 : -3;
-        SendAction(kind, currentSelectedMediaId, (int)mediaVideo.Time);
+        int seconds = (int)mediaVideo.Time;
+        // both pause and play stand on the whole second sent, so every screen starts from the same frame
+        mediaVideo.Seek(seconds);
+        SendAction(kind, currentSelectedMediaId, seconds);
         HandleMediaOperation(currentSelectedMediaId, kind, 0);
     }
 
     /// <summary>Sends an action of the host and remembers it, so the server's reply to it is not applied again.</summary>
     private void SendAction(int kind, string mediaId, int value)
     {
-        if (GameNet.MediaOperate(kind, mediaId, value))
+        if (GameNet.MediaOperate(kind, mediaId, value) && kind != 1)
             ownActions.Enqueue((mediaId, value, kind));
     }
 
@@ -227,16 +227,14 @@ public sealed partial class MettingManager
         if (actionId == -3 || state == -3)
         {
             Log.Info("播放课件 : 时间：" + state);
-            if (mediaVideo.IsAlive())
-                mediaVideo!.Play();
+            ApplyPlay(play: true, actionId, received: state == -3);
             return;
         }
 
         if (actionId == -4 || state == -4)
         {
             Log.Info("暂停课件 : 时间：" + state);
-            if (mediaVideo.IsAlive())
-                mediaVideo!.Pause();
+            ApplyPlay(play: false, actionId, received: state == -4);
             return;
         }
 
@@ -252,6 +250,10 @@ public sealed partial class MettingManager
 
             string address = RepairSlash(item.Files[actionId], mediaServiceHost);
             SetMediaDisplay(address, item.Type == 1, 0);
+            if (item.Type == 1)
+                PictureSelected(item.Id);
+            else
+                VideoSelected(item.Id);
             Log.Info("课件 : " + item.Id + "   " + item.Name + "   " + item.Type + "   " + address);
         }
     }
@@ -438,5 +440,6 @@ public sealed partial class MettingManager
         ownActions.Clear();
         wantedPicture = null;
         MeetingMembers.Clear();
+        ForgetSync();
     }
 }

@@ -2,6 +2,7 @@ using System.Text;
 using TeloVarin.Client.Network;
 using TeloVarin.Client.UI;
 using TeloVarin.Platform.AudioRoom;
+using TeloVarin.Platform.AudioRoom.Relay;
 using TeloVarin.Platform.Diagnostics;
 using TeloVarin.Platform.Graphics;
 using TeloVarin.Platform.Objects;
@@ -21,6 +22,9 @@ public sealed partial class MettingManager
     {
         MessageShow.ShowText("警告\n" + message, MessageIcon.Info);
         Log.Info($"audio room warning {code}: {message}");
+        // Without a microphone the toggles and the own row would show one that sends nothing.
+        if (code == NetworkAudioRoom.NoMicrophoneWarning && DataManager.GetInstance().captureAudio)
+            OnToggleMic(false);
     }
 
     public void RoomEntered(long result)

@@ -282,6 +282,9 @@ public sealed partial class MettingManager : Behaviour, IAudioRoomListener
             obj.SetActive(false);
             hiddenByMeeting.Add(obj);
         }
+
+        KeepVideoInStep();
+        StepHostKeys();
     }
 
     protected override void OnApplicationQuit()

@@ -112,6 +112,7 @@ public partial class ZORVNetAPI
         }
         set
         {
+            LogSecrets.Register(value);
             lock (_lock)
                 _Token = value;
         }

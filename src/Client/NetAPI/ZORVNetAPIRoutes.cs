@@ -235,6 +235,7 @@ public partial class ZORVNetAPI
         public override void Dispatch(ZORVNetAPI api, ByteString body)
         {
             var reply = parser.ParseFrom(body);
+            SecretFields.Register(reply);
             var built = record(reply);
             log(api, reply, built);
             if (adopt is null)

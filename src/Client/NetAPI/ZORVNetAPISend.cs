@@ -282,8 +282,11 @@ public partial class ZORVNetAPI
     }
 
     /// <summary>Sends with the token when the route table says the route's requests carry it, else with empty text.</summary>
-    private SendHandle? SendOnRoute<T>(T request, RouteType route, SendedCallback? sendedCallback, bool isSprite = false) where T : IMessage =>
-        Send(request, route, sendedCallback, isSprite, CarriesToken(route) ? Token : string.Empty);
+    private SendHandle? SendOnRoute<T>(T request, RouteType route, SendedCallback? sendedCallback, bool isSprite = false) where T : IMessage
+    {
+        SecretFields.Register(request);
+        return Send(request, route, sendedCallback, isSprite, CarriesToken(route) ? Token : string.Empty);
+    }
 
     /// <summary>
     /// Frames and sends one request on the connection. Returns the send's handle, or null when nothing

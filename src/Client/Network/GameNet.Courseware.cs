@@ -112,29 +112,8 @@ public sealed partial class GameNet
             return;
         }
 
-        // The state sent to a newcomer: show what the host shows, once.
-        Log.Info("新用户同步");
-        var list = MettingManager.CurrentMediaList;
-        if (list is null || MettingManager.MediaSynced || controller is null)
-            return;
-        foreach (var entry in list.ToArray())
-        {
-            if (entry.Id != record.MediaId)
-                continue;
-            try
-            {
-                string host = controller.mediaServiceHost;
-                if (entry.Type == 1)
-                    controller.SetMediaDisplay(MettingManager.RepairSlash(entry.Files[record.ActionId], host), true, 0);
-                else
-                    controller.SetMediaDisplay(MettingManager.RepairSlash(entry.Files[0], host), false, record.ActionId);
-                MettingManager.MediaSynced = true;
-            }
-            catch (Exception e)
-            {
-                Log.Info("无法加载课件媒体 ： " + e);
-            }
-        }
+        // The state sent to a newcomer: shown once, then only a report of the host's position.
+        controller?.ApplyNewcomerState(record.MediaId, record.ActionId);
     }
 
     /// <summary>

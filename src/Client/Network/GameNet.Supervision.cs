@@ -66,6 +66,7 @@ public sealed partial class GameNet
             {
                 connectRetryCount = 0;
                 Log.Info("发送心跳包 ：" + id);
+                delayEstimate.Sent(Engine.Time.RealSinceStartup);
                 netAPI.SendHeartBeat(id, () => MainThreadQueue.executeInUpdate(() => Log.Info("心跳包请求已发送")));
                 continue;
             }
@@ -136,9 +137,15 @@ public sealed partial class GameNet
             ConnectSprite();
     }
 
+    private readonly DelayEstimate delayEstimate = new();
+
+    /// <summary>The one-way delay to the server in seconds, from the heartbeats; 0 until one came back.</summary>
+    public static double OneWayDelay => instance?.delayEstimate.OneWay ?? 0;
+
     /// <summary>The heartbeat reply: the watchdog starts again from 15 s and the indicator hides.</summary>
     private void OnHeartbeatReply()
     {
+        delayEstimate.Replied(Engine.Time.RealSinceStartup);
         hbCountDown = WatchdogAfterReply;
         networkDisplay?.SetActive(false);
     }

@@ -18,6 +18,7 @@ public static class ContentComponents
         ArgumentNullException.ThrowIfNull(registry);
         return registry.AddPlatformTypes().AddPictureReader()
             .Register<SpawnPoint>()
+            .Register<Metting.MettingScreenRig>()
             .Register<SceneMap>()
             .Register<SceneSky>()
             .Register<SplinePath>()

@@ -22,6 +22,7 @@ public static class MainScene
 
         // The saved record and the network singleton first: device, log and interface managers read them when they wake.
         SessionBuilder.Build(context, root);
+        DiagnosticsBuilder.BuildLogCapture(context, root);
         FrameAndMenusBuilder.Build(context, root);
         LoginBuilder.Build(context, root);
         PlayerBuilder.Build(context, root);
@@ -35,6 +36,7 @@ public static class MainScene
         PhotoBuilder.Build(context, root);
         DanglingBuilder.Build(root);
         CrowdBuilder.Build(context, root);
+        DiagnosticsBuilder.BuildPassThrough(root);
         return root;
     }
 }

@@ -51,6 +51,9 @@ public sealed class BackKeyChain : Behaviour
         if (ScreenshotManager.instance?.Back() == true)
             return BackKeyResult.PhotoClosed;
 
+        if (Metting.MettingManager.instance?.CloseMediaDisplayByKey() == true)
+            return BackKeyResult.MenuClosed;
+
         if (ui is { IsMenuOpen: true })
         {
             ui.CloseGameMenu();

@@ -25,7 +25,7 @@ public static class Log
 
     public static void Write(LogKind kind, string message, string stackTrace)
     {
-        var entry = new LogMessage(kind, message ?? string.Empty, stackTrace ?? string.Empty);
+        var entry = new LogMessage(kind, LogSecrets.Apply(message ?? string.Empty), LogSecrets.Apply(stackTrace ?? string.Empty));
         if (EchoToConsole)
         {
             lock (ConsoleLock)

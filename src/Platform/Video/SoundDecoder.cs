@@ -19,17 +19,21 @@ internal sealed class SoundDecoder : IDisposable
     private readonly IAudioStream _stream;
     private readonly double _start;
     private readonly Func<double> _mediaTime;
+    private readonly Func<double> _rate;
     private System.Diagnostics.Process? _process;
     private long _framesWritten;
+    private float[] _resampled = [];
+    private double _phase;
 
-    public SoundDecoder(IAudioStream stream, double start, Func<double> mediaTime)
+    public SoundDecoder(IAudioStream stream, double start, Func<double> mediaTime, Func<double>? rate = null)
     {
         _stream = stream;
         _start = start;
         _mediaTime = mediaTime;
+        _rate = rate ?? (() => 1.0);
     }
 
-    /// <summary>Sample frames handed to the stream so far.</summary>
+    /// <summary>Media sample frames handed to the stream so far (before any change of speed).</summary>
     public long FramesWritten => Interlocked.Read(ref _framesWritten);
 
     public bool Start(string ffmpeg, MediaSource source, TimeSpan ioTimeout, out string error)
@@ -69,7 +73,7 @@ internal sealed class SoundDecoder : IDisposable
                 var whole = have / (sizeof(float) * Channels) * (sizeof(float) * Channels);
                 if (whole > 0)
                 {
-                    _stream.Write(MemoryMarshal.Cast<byte, float>(bytes.AsSpan(0, whole)));
+                    Write(MemoryMarshal.Cast<byte, float>(bytes.AsSpan(0, whole)));
                     Interlocked.Add(ref _framesWritten, whole / (sizeof(float) * Channels));
                 }
 
@@ -85,6 +89,36 @@ internal sealed class SoundDecoder : IDisposable
         {
             // The sound is a companion of the picture: when it fails the picture goes on silent.
         }
+    }
+
+    /// <summary>Hands samples on, resampled when the player runs faster or slower, so the sound keeps the picture's pace.</summary>
+    private void Write(ReadOnlySpan<float> input)
+    {
+        double rate = _rate();
+        if (Math.Abs(rate - 1) < 1e-9 && _phase == 0)
+        {
+            _stream.Write(input);
+            return;
+        }
+
+        int frames = input.Length / Channels;
+        int capacity = (int)(frames / Math.Max(rate, 0.25)) + 2;
+        if (_resampled.Length < capacity * Channels)
+            _resampled = new float[capacity * Channels];
+        int o = 0;
+        double pos = Math.Max(0, _phase);
+        while (pos < frames - 1 && o < capacity)
+        {
+            int i = (int)pos;
+            float f = (float)(pos - i);
+            for (int c = 0; c < Channels; c++)
+                _resampled[o * Channels + c] = input[i * Channels + c] * (1 - f) + input[(i + 1) * Channels + c] * f;
+            o++;
+            pos += rate;
+        }
+
+        _phase = pos - frames;
+        _stream.Write(_resampled.AsSpan(0, o * Channels));
     }
 
     public void Dispose()

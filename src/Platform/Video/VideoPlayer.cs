@@ -78,6 +78,15 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Current media time in seconds.</summary>
     public double Time => _clock;
 
+    /// <summary>Speed of play, 1 normal; kept between 0.5 and 2. The sound is resampled to the same pace.</summary>
+    public double PlaybackRate
+    {
+        get => _rate;
+        set => _rate = double.IsNaN(value) ? 1 : Math.Clamp(value, 0.5, 2);
+    }
+
+    private double _rate = 1;
+
     public bool HasAudio => _info?.HasAudio ?? false;
 
     /// <summary>Sound volume 0..1 (times the master volume).</summary>
@@ -234,7 +243,7 @@ public sealed class VideoPlayer : Behaviour
         if (_decoder is null)
             return;
 
-        var target = _clock + (IsPlaying ? Engine.Time.UnscaledDelta : 0);
+        var target = _clock + (IsPlaying ? Engine.Time.UnscaledDelta * _rate : 0);
         DecodedFrame? due = null;
         while (_decoder.TryPeek(out var next) && (next.Time <= target + 1e-6 || (_showNextFrame && due is null)))
         {
@@ -365,7 +374,7 @@ public sealed class VideoPlayer : Behaviour
         ApplyVolume();
         if (!IsPlaying)
             _stream.Pause();
-        var sound = new SoundDecoder(_stream, _clock, () => Volatile.Read(ref _clock));
+        var sound = new SoundDecoder(_stream, _clock, () => Volatile.Read(ref _clock), () => Volatile.Read(ref _rate));
         if (sound.Start(FfmpegPath, _source!, OpenTimeout, out _))
             _sound = sound;
         else

@@ -13,12 +13,12 @@ public sealed class MainSceneStage : IDisposable
     private readonly string _root = Directory.CreateTempSubdirectory("frame-").FullName;
 
     /// <param name="ports">The servers the session connects to; by default the usual ones.</param>
-    public MainSceneStage(double frameSeconds = 0.01, ServerPorts? ports = null)
+    public MainSceneStage(double frameSeconds = 0.01, ServerPorts? ports = null, bool testSwitch = false)
     {
         Stage = new TestStage(frameSeconds);
         Input = new ScriptedInputSource { MousePresent = false };
         InputSystem.Attach(Stage.Engine, Input);
-        Context = ClientContext.ForTests(Stage.Engine, _root, ports: ports);
+        Context = ClientContext.ForTests(Stage.Engine, _root, ports: ports, testSwitch: testSwitch);
         ClientScenes.Register(Stage.Engine, Context);
         Stage.Engine.Scenes.LoadScene(MainScene.BuildIndex);
         Stage.Step(2);

@@ -3,6 +3,7 @@ using System.Numerics;
 using TeloVarin.Client.Metting;
 using TeloVarin.Client.Network;
 using TeloVarin.Platform.Graphics;
+using TeloVarin.Platform.Input;
 using TeloVarin.Platform.UI;
 using TeloVarin.Client.Tests.Network;
 using TeloVarin.Client.UI;
@@ -219,5 +220,54 @@ public sealed class CoursewareTests : IDisposable
         Assert.Equal(opened == 1 ? url : string.Empty, C.mettingVideo!.Url);
         C.ChangeCameraPos(2);
         Assert.Equal([false, false, true], marks.Select(m => m.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_state_before_the_list_is_kept_and_applied_with_its_time_run_on_and_a_later_state_is_only_a_report()
+    {
+        _m.JoinFully(MeetingStage.Meeting("m7", host: "user0002"));
+        _m.MediaAction("m7", "v1", 5, 1);
+        _m.Stage.Step();
+        Assert.False(MettingManager.MediaSynced);
+        _m.Stage.StepSeconds(2);
+
+        MettingManager.CurrentMediaList = [Item("v1", 2, 1)];
+        C.UpdateMediaList();
+        var time = _m.Stage.Engine.Time;
+        Assert.True(MettingManager.MediaSynced);
+        Assert.Equal("http://127.0.0.1:1/courseware/v1/0.png", C.mediaVideo!.Url);
+        Assert.InRange(C.Steering.Estimate(time.RealSinceStartup), 6.9, 7.2);
+
+        _m.MediaAction("m7", "v1", 20, 1);
+        _m.Stage.Step();
+        Assert.InRange(C.Steering.Estimate(time.RealSinceStartup), 20, 20.1);
+        _m.MediaAction("m7", "v1", 22, -4);
+        _m.Stage.Step();
+        _m.Stage.StepSeconds(1);
+        Assert.Equal(22, C.Steering.Estimate(time.RealSinceStartup));
+    }
+
+    [Fact]
+    public void For_the_host_a_double_click_confirms_keys_turn_pages_in_the_open_view_and_escape_closes_it_first()
+    {
+        Join(host: true, Item("n1", 1, 3));
+        var row = C.mediaList!.GetChild(1).SceneObject.GetComponent<Button>()!;
+        row.OnClick.Invoke();
+        Assert.Equal(string.Empty, C.CurrentSelectedMediaId);
+        row.OnClick.Invoke();
+        Assert.Equal("n1", C.CurrentSelectedMediaId);
+
+        _m.Main.Press(Key.Right);
+        Assert.Equal(0, C.currentMediaPage);
+        C.OpenMediaDisplayPanel();
+        _m.Main.Press(Key.PageDown);
+        _m.Main.Press(Key.Right);
+        Assert.Equal(2, C.currentMediaPage);
+        _m.Main.Press(Key.Left);
+        Assert.Equal(1, C.currentMediaPage);
+
+        _m.Main.Press(Key.Escape);
+        Assert.False(C.mediaDisplayPanel!.ActiveSelf);
+        Assert.True(MettingManager.IsUserInMetting);
     }
 }

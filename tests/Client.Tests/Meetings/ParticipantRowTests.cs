@@ -1,6 +1,7 @@
 using TeloVarin.Client.Metting;
 using TeloVarin.Client.Player;
 using TeloVarin.Platform.AudioRoom;
+using TeloVarin.Platform.AudioRoom.Relay;
 using TeloVarin.Platform.Graphics;
 using UserInfo = zorv.tund.com.protocol.MeetingUsersResp.Types.UserInfo;
 
@@ -150,6 +151,19 @@ public sealed class ParticipantRowTests : IDisposable
         Assert.DoesNotContain(Li, _m.Room.MutedUsers);
         _m.Stage.Step(2);
         Assert.Equal(2, _m.Sent("SendMeetingUserMicActionRequest"));
+    }
+
+    [Fact]
+    public void Without_a_microphone_the_toggle_goes_back_off_after_the_warning()
+    {
+        Join();
+        _m.Controller.OnToggleMic(true);
+        _m.Room!.RaiseWarning(NetworkAudioRoom.NoMicrophoneWarning, NetworkAudioRoom.NoMicrophoneText);
+        _m.Stage.Step();
+        Assert.Equal("警告\n未检测到麦克风", _m.ToastText);
+        Assert.False(_m.Controller.micToggles.Single().IsOn);
+        Assert.False(DataManager.GetInstance().captureAudio);
+        Assert.True(Row("").IsAudioMute);
     }
 
     [Theory]

@@ -90,17 +90,14 @@ public static class CoursewareBuilder
         {
             var hall = new SceneObject("MettingHall", large.Transform.Parent ?? controller.Transform);
             large.Transform.SetParent(hall.Transform, false);
+            // the hall has no screen object of its own yet: the picture is kept, not drawn
             var screen = Screen("MettingMediaLarge", large.Transform);
+            screen.Enabled = false;
             controller.mettingMediaLarge = screen;
             controller.l_MettingMediaPic = new SceneObject("L_MettingMediaPic", large.Transform);
             controller.l_MettingMediaVideo = new SceneObject("L_MettingMediaVideo", large.Transform);
         }
 
-        if (controller.smallScene is { } small)
-        {
-            var screen = Screen("SmallMettingScreen", small.Transform);
-            screen.SceneObject.AddComponent<MettingScreenRig>().defaultTex = controller.defaultScreen;
-        }
     }
 
     private static MeshRenderer Screen(string name, Transform parent)

@@ -24,8 +24,12 @@ public static class FrameAndMenusBuilder
 
         // the back key's last stop; the exit question itself comes with the meetings
         new SceneObject("ApplicationExit", scene).AddComponent<ApplicationExit>();
-        var quality = new SceneObject("DevicePerformanceUtil", scene).AddComponent<DevicePerformanceUtil>();
+        var qualityObject = new SceneObject("DevicePerformanceUtil", scene);
+        qualityObject.SetActive(false);
+        var quality = qualityObject.AddComponent<DevicePerformanceUtil>();
+        quality.Device = context.DeviceServices;
         quality.qualitySets.AddRange(settings.QualityToggles);
+        qualityObject.SetActive(true);
         ShowVersionThroughSession(scene, settings);
         DeviceServicesBuilder.Build(context, scene);
         DataManager.GetInstance().Preferences = context.PreferenceStore;
