@@ -1,4 +1,5 @@
 using System.Numerics;
+using TeloVarin.Client.Interact;
 using TeloVarin.Client.SceneEdit;
 using TeloVarin.Platform.Content;
 using TeloVarin.Platform.Objects;
@@ -219,8 +220,11 @@ public sealed class SceneKit
         map.mapName = mapName;
         var places = Group("Places", obj.Transform);
         var teleports = Group("TeleportPoints", obj.Transform);
-        foreach (var area in areas)
+        var triggers = Group("AreaTriggers", obj.Transform);
+        for (var i = 0; i < areas.Length; i++)
         {
+            var area = areas[i];
+            AreaTrigger(triggers.Transform, area, i);
             map.worldPoints.Add(Group(area.Name, places.Transform, area.Place).Transform);
             map.worldTeleportPoints.Add(Group(area.Name, teleports.Transform, area.Teleport, area.TeleportYaw).Transform);
             map.pinAnchors.Add(painter.Anchor(area.Place));
@@ -231,6 +235,17 @@ public sealed class SceneKit
         map.mapImage = Palette.AddPicture("textures/map.png", painter.Paint(mapName, areas.Select(a => a.Place)));
         spawn.map = map;
         return map;
+    }
+
+    // Walking into the volume around an area's teleport point moves the map's pin there.
+    private void AreaTrigger(Transform parent, MapArea area, int index)
+    {
+        var size = area.TriggerSize ?? new Vector3(6f, 3f, 6f);
+        var obj = Group(area.Name, parent, area.Teleport + new Vector3(0, size.Y / 2f, 0));
+        var box = obj.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.IsTrigger = true;
+        obj.AddComponent<PlayerTrigger_MapArea>().areaIndex = index;
     }
 
     public static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);

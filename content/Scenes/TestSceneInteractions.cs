@@ -75,13 +75,12 @@ internal static class TestSceneInteractions
         var photo = InteractionKit.Point(kit, "PhotoPoint", row, new Vector3(0, 0, 6), "拍照");
         photo.SceneObject.AddComponent<InteractStartScreenshot>().targetPoint = kit.Marker("PhotoCamera", photo.Transform, new Vector3(0, 1.6f, -4)).Transform;
 
-        // volumes: a flag that appears the first time the player walks in, and the yard as map area 0
+        // a flag that appears the first time the player walks in; the map's areas bring their own volumes
         var flagVolume = Volume(kit, "FlagVolume", yard, new Vector3(-8, 0, 6), 3f);
         var flag = kit.Box("Flag", flagVolume.Transform, new Vector3(0, 1.5f, 0), new Vector3(0.05f, 3f, 0.05f), p.DarkWood, solid: false);
         kit.Box("Cloth", flag.Transform, new Vector3(0.4f, 0.35f, 0), new Vector3(0.8f, 0.5f, 0.02f), p.Cloth, solid: false);
         flag.SetActive(false);
         flagVolume.AddComponent<PlayerTrigger_ActiveGameObj>().obj = flag;
-        Volume(kit, "YardArea", yard, new Vector3(0, 0, 0), 28f).AddComponent<PlayerTrigger_MapArea>().areaIndex = 0;
 
         kit.Group("Notice", yard).AddComponent<TestNotice>().text =
             "<b>开放公告</b>\n今日开放测试场景。入口影像：<a href={server}media/intro.mp4>开场影片</a>；本地文件 <a href=file:///etc/hosts>hosts</a> 不会打开。";

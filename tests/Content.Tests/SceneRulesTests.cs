@@ -101,6 +101,17 @@ public sealed class SceneRulesTests
         Assert.All(map.pinAnchors, a => Assert.True(a.X is > 0f and < 1f && a.Y is > 0f and < 1f, $"{name}: anchor {a}"));
         foreach (var point in map.worldTeleportPoints)
             AssertOnFloor(point.Position, $"{name}: teleport {point.Name}");
+        // each area's volume holds its own teleport point, so arriving there moves the pin to it
+        var triggers = All<Client.Interact.PlayerTrigger_MapArea>(scene).ToList();
+        Assert.Equal(Enumerable.Range(0, areas), triggers.Select(t => t.areaIndex).Order());
+        foreach (var trigger in triggers)
+        {
+            var box = trigger.GetComponent<BoxCollider>()!;
+            Assert.True(box.IsTrigger);
+            var landing = map.worldTeleportPoints[trigger.areaIndex].Position + new Vector3(0, 0.5f, 0);
+            Assert.True(Vector3.Abs(landing - trigger.Transform.Position) is { X: var x, Y: var y, Z: var z } && x < box.Size.X / 2 && y < box.Size.Y / 2 && z < box.Size.Z / 2,
+                $"{name}: area {trigger.areaIndex}'s volume misses its teleport point");
+        }
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public sealed class MapSystem : Behaviour
     public float maxDistance = 20f;
 
     /// <summary>How far the ring reaches on the screen, in canvas units: wide and flat.</summary>
-    public Vector2 ringRadius = new(420f, 110f);
+    public Vector2 ringRadius = new(640f, 70f);
 
     public Transform? displayPoint;
     public Transform? mapPoint;
@@ -306,7 +306,10 @@ public sealed class MapSystem : Behaviour
         UIManager.instance?.CloseGameMenu();
     }
 
-    protected override void Update()
+    protected override void Update() => UpdateRing();
+
+    /// <summary>One frame of the ring: the display point follows the camera, every marker its place.</summary>
+    public void UpdateRing()
     {
         if (_cameraPoint is null || _camera is null || !_camera.IsAlive())
             return;

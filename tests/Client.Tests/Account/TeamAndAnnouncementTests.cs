@@ -145,6 +145,20 @@ public sealed class TeamAndAnnouncementTests : IDisposable
         Assert.Equal("正文一", panel.announcementContentText!.Text);
     }
 
+    [Fact]
+    public void AnAnnouncementsLinkIsALinkOfTheContentText()
+    {
+        var panel = AnnouncementPanel.instance!;
+        var list = List(("链接", 0));
+        list.notifyList[0].Content = "详情见<a href=https://example.org/notice>公告页</a>。";
+        UIManager.instance!.OpenMenuDisableControl(AnnouncementPanel.MenuName);
+        panel.LoadNotifyList(list);
+        _main.Stage.Step(2);
+
+        var content = Assert.IsType<HyperText>(panel.announcementContentText);
+        Assert.Equal("https://example.org/notice", Assert.Single(content.Links).Link);
+    }
+
     private sealed class RecordingLauncher : Platform.Device.IProcessLauncher
     {
         public int Runs;

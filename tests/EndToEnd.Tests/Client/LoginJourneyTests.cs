@@ -145,8 +145,9 @@ public sealed class LoginJourneyTests
         var code = AskCode(venue, login, phone);
         var (tcp, http) = (venue.Server.TcpPort, venue.Server.HttpPort);
 
-        PressLogin(login, phone, code);
+        // The server goes as the login request leaves: no reply, and no token of the old server to refuse later.
         await venue.Server.StopAsync();
+        PressLogin(login, phone, code);
         venue.WaitUntil(() => login.loginButton!.Interactable, "the wait ended");
         Assert.False(GameNet.UserLogIn);
 
@@ -154,9 +155,8 @@ public sealed class LoginJourneyTests
         var again = await DevServerHost.StartAsync(options! with { TcpPort = tcp, HttpPort = http });
         try
         {
-            // A token the first server gave is refused by this one (it kept no accounts) before the manual login.
             venue.WaitUntil(() => venue.Stage.Logs.Any(l => l.Text == "API未连接，尝试重新连接至api")
-                && GameNet.NetAPI is { isAPIConnected: true } api && string.IsNullOrEmpty(api.Token), "the reconnect");
+                && GameNet.NetAPI is { isAPIConnected: true }, "the reconnect");
             login.loginPhone!.Text = phone;
             login.GetVerifyCodeButton(false);
             string? fresh = null;

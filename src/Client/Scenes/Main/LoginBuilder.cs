@@ -214,13 +214,8 @@ public static class LoginBuilder
     private static InputField Field(FrameWidgets ui, string name, Transform parent, string placeholder, int limit, Vector2 size,
         ContentType type = ContentType.IntegerNumber)
     {
-        var field = UIBuild.InputField(name, parent, size, placeholder, type, FrameTheme.BodyText);
+        var field = ui.Field(name, parent, size, placeholder, type);
         field.CharacterLimit = limit;
-        var background = field.GetComponent<Image>()!;
-        background.Sprite = ui.SmallRounded;
-        background.Type = ImageType.Sliced;
-        background.Color = FrameTheme.PanelRaised;
-        field.TextComponent!.Color = FrameTheme.Text;
         return field;
     }
 }

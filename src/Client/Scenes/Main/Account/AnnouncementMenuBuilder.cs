@@ -38,13 +38,16 @@ public static class AnnouncementMenuBuilder
         announcements.pageButtonBp = template.SceneObject;
 
         announcements.titleText = ui.Text("TitleText", panel.Transform, new Vector2(900, 56), string.Empty, FrameTheme.TitleText, Alignment.MiddleLeft);
-        FrameWidgets.Place(announcements.titleText, new Vector2(0, 1), new Vector2(890, -150));
+        FrameWidgets.Place(announcements.titleText, new Vector2(0, 1), new Vector2(440, -130));
         announcements.timeText = ui.Text("TimeText", panel.Transform, new Vector2(900, 40), string.Empty, FrameTheme.SmallText, Alignment.MiddleLeft);
         announcements.timeText.Color = FrameTheme.TextDim;
-        FrameWidgets.Place(announcements.timeText, new Vector2(0, 1), new Vector2(890, -205));
-        // a link text widget belongs here once the toolkit has one; until then links show as plain text
-        var content = ui.Text("AnnouncementContentText", panel.Transform, new Vector2(900, 500), string.Empty, FrameTheme.BodyText, Alignment.UpperLeft);
-        FrameWidgets.Place(content, new Vector2(0, 1), new Vector2(890, -490));
+        FrameWidgets.Place(announcements.timeText, new Vector2(0, 1), new Vector2(440, -190));
+        // announcements may carry links: the link text opens them in the browser
+        var content = UIBuild.Rect("AnnouncementContentText", panel.Transform, new Vector2(900, 520)).SceneObject.AddComponent<HyperText>();
+        content.FontSize = FrameTheme.BodyText;
+        content.Alignment = Alignment.UpperLeft;
+        content.Color = FrameTheme.Text;
+        FrameWidgets.Place(content, new Vector2(0, 1), new Vector2(440, -240));
         announcements.announcementContentText = content;
 
         var none = ui.Text("NoContent", panel.Transform, new Vector2(600, 60), "暂无公告", FrameTheme.BodyText);

@@ -35,7 +35,7 @@ public static class MapBuilder
         var root = UIBuild.Rect("MapRoot", hud, Vector2.Zero);
         root.Stretch();
         var ring = UIBuild.Rect("MapRing", root.Transform, Vector2.Zero);
-        ring.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 300), Vector2.Zero);
+        ring.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 140), Vector2.Zero);
         map.mapRoot = root.SceneObject;
         map.mapRing = ring.Transform;
         root.SceneObject.SetActive(false);
@@ -72,13 +72,13 @@ public static class MapBuilder
         map.areaNameParent = names.Transform;
 
         map.areaInfoTitle = ui.Text("AreaInfoTitle", panel.Transform, new Vector2(640, 50), "区域列表", FrameTheme.BodyText, Alignment.MiddleLeft);
-        FrameWidgets.Place(map.areaInfoTitle, new Vector2(1, 1), new Vector2(-360, -110));
+        FrameWidgets.Place(map.areaInfoTitle, new Vector2(1, 1), new Vector2(-40, -100));
         var list = UIBuild.ScrollView("MapAreaButtons", panel.Transform, new Vector2(640, 420), spacing: 10);
         list.GetComponent<UIRect>()!.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -150), new Vector2(640, 420));
         map.mapAreaButtonParent = list.Content!.Transform;
         map.areaInfoDisplay = ui.Text("AreaInfoDisplay", panel.Transform, new Vector2(640, 200), string.Empty, FrameTheme.SmallText, Alignment.UpperLeft);
         map.areaInfoDisplay.Color = FrameTheme.TextDim;
-        FrameWidgets.Place(map.areaInfoDisplay, new Vector2(1, 0), new Vector2(-360, 150));
+        FrameWidgets.Place(map.areaInfoDisplay, new Vector2(1, 0), new Vector2(-40, 60));
 
         var templates = UIBuild.Rect("Templates", panel.Transform, Vector2.Zero);
         templates.SceneObject.SetActive(false);
@@ -99,8 +99,12 @@ public static class MapBuilder
         button.GetComponent<UIRect>()!.Stretch();
         button.GetComponent<Image>()!.Color = Color.Clear;
         button.SceneObject.AddComponent<UISound>().type = UISoundType.Button;
-        var text = ui.Text("Text", row.Transform, new Vector2(600, 60), string.Empty, FrameTheme.BodyText, Alignment.MiddleLeft);
-        FrameWidgets.Place(text, new Vector2(0, 0.5f), new Vector2(330, 0));
+        // the name sits on the part of the slide that always shows
+        var text = button.GetComponentInChildren<Label>(includeInactive: true)!;
+        text.Color = FrameTheme.Text;
+        text.FontSize = FrameTheme.BodyText;
+        text.Alignment = Alignment.MiddleLeft;
+        text.RectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(230, 60));
         return row.SceneObject;
     }
 

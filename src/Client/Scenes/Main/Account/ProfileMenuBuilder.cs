@@ -12,10 +12,11 @@ namespace TeloVarin.Client.Scenes.Main.Account;
 public static class ProfileMenuBuilder
 {
     /// <summary>
-    /// <paramref name="Actions"/> is the row of buttons along the bottom of the page; later pages of the
-    /// profile (the album, say) add their buttons there with <see cref="AddAction"/>.
+    /// <paramref name="Actions"/> is the row of buttons along the bottom of the page (more go there with
+    /// <see cref="AddAction"/>); <paramref name="Content"/> holds everything of the page itself, for a
+    /// menu that shows another page (the album) in its place.
     /// </summary>
-    public sealed record Parts(SceneObject Menu, ProfilePage Page, Transform Actions, SceneObject VerifyPage);
+    public sealed record Parts(SceneObject Menu, ProfilePage Page, Transform Actions, SceneObject VerifyPage, SceneObject Content);
 
     public static Parts Build(FrameWidgets ui, Scene scene, Transform container)
     {
@@ -26,43 +27,52 @@ public static class ProfileMenuBuilder
         obj.SetActive(false);
         var page = obj.AddComponent<ProfilePage>();
 
-        page.buttonPlayerName = Line(ui, panel.Transform, "PlayerName", -50, FrameTheme.TitleText, Alignment.MiddleCenter);
+        // the page's own content in one group, so other pages of the menu (the album) can take turns with it
+        var content = UIBuild.Rect("ProfileContent", panel.Transform, Vector2.Zero);
+        content.Stretch();
+        var body = content.Transform;
+        page.buttonPlayerName = ui.Text("PlayerName", body, new Vector2(700, 60), string.Empty, FrameTheme.TitleText);
         page.buttonPlayerName.FontStyle = FontStyle.Bold;
-        page.userName = Line(ui, panel.Transform, "UserName", -120);
-        page.userRep = Line(ui, panel.Transform, "UserRep", -170);
+        FrameWidgets.Place(page.buttonPlayerName, new Vector2(0.5f, 1), new Vector2(0, -40));
+
+        // left: who the user is and the stars; right: the details and the collection badge
+        page.userName = Line(ui, body, "UserName", Left, -130);
+        page.userRep = Line(ui, body, "UserRep", Left, -180);
         page.userRep.Color = FrameTheme.TextDim;
-        page.code = Line(ui, panel.Transform, "Code", -220);
-        page.score = Line(ui, panel.Transform, "Score", -270);
+        page.code = Line(ui, body, "Code", Left, -230);
+        page.score = Line(ui, body, "Score", Left, -280);
+        page.collectText = Line(ui, body, "CollectText", Left, -350);
+        page.collectProgress = Bar(body, "CollectProgress", -405);
+        page.activeText = Line(ui, body, "ActiveText", Left, -440);
+        page.activeProgress = Bar(body, "ActiveProgress", -495);
 
-        page.collectText = Line(ui, panel.Transform, "CollectText", -330);
-        page.collectProgress = Bar(panel.Transform, "CollectProgress", -375);
-        page.activeText = Line(ui, panel.Transform, "ActiveText", -420);
-        page.activeProgress = Bar(panel.Transform, "ActiveProgress", -465);
+        var details = Line(ui, body, "DetailsTitle", Right, -130);
+        details.Text = "详细信息";
+        details.Color = FrameTheme.TextDim;
+        page.detailInfo = ui.Text("DetailInfo", body, new Vector2(ColumnWidth, 100), string.Empty, FrameTheme.BodyText, Alignment.UpperLeft);
+        FrameWidgets.Place(page.detailInfo, new Vector2(0, 1), new Vector2(Right, -180));
 
-        page.detailInfo = ui.Text("DetailInfo", panel.Transform, new Vector2(460, 120), string.Empty, FrameTheme.BodyText, Alignment.UpperLeft);
-        FrameWidgets.Place(page.detailInfo, new Vector2(1, 1), new Vector2(-280, -160));
-
-        // the small collection badge beside the name: a bar drawn through its fill and its count
-        var badge = UIBuild.Image("ButtonCollectBack", panel.Transform, new Vector2(300, 22), FrameTheme.PanelRaised);
-        FrameWidgets.Place(badge, new Vector2(1, 1), new Vector2(-280, -300));
+        // the collection badge: a bar drawn through its fill, and its count
+        var badge = UIBuild.Image("ButtonCollectBack", body, new Vector2(ColumnWidth - 120, 22), FrameTheme.PanelRaised);
+        FrameWidgets.Place(badge, new Vector2(0, 1), new Vector2(Right, -365));
         page.buttonCollectPorgress = UIBuild.Image("ButtonCollectPorgress", badge.Transform, Vector2.Zero, FrameTheme.Accent);
         page.buttonCollectPorgress.RectTransform.Stretch();
         page.buttonCollectPorgress.Type = ImageType.Filled;
         page.buttonCollectPorgress.FillAmount = 0f;
-        page.buttonCollectText = ui.Text("ButtonCollectText", panel.Transform, new Vector2(300, 40), "0/106", FrameTheme.SmallText);
-        FrameWidgets.Place(page.buttonCollectText, new Vector2(1, 1), new Vector2(-280, -340));
+        page.buttonCollectText = ui.Text("ButtonCollectText", body, new Vector2(110, 40), "0/106", FrameTheme.SmallText, Alignment.MiddleRight);
+        FrameWidgets.Place(page.buttonCollectText, new Vector2(0, 1), new Vector2(Right + ColumnWidth - 110, -356));
 
-        var actions = UIBuild.Rect("Actions", panel.Transform, new Vector2(1000, 90));
+        var actions = UIBuild.Rect("Actions", body, new Vector2(1000, 90));
         actions.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1000, 90));
         var row = actions.SceneObject.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 30;
         row.ChildAlignment = Alignment.MiddleCenter;
         page.midButton = AddAction(ui, actions.Transform, "MidButton", "数字身份", primary: true);
 
-        var verify = BuildVerifyPage(ui, panel.Transform, page);
+        var verify = BuildVerifyPage(ui, body, page);
         page.verifyPage = verify;
         obj.SetActive(true);
-        return new Parts(menu, page, actions.Transform, verify);
+        return new Parts(menu, page, actions.Transform, verify, content.SceneObject);
     }
 
     /// <summary>A button in the page's bottom row.</summary>
@@ -84,7 +94,7 @@ public static class ProfileMenuBuilder
         var hint = ui.Text("Hint", window.Transform, new Vector2(640, 40), "请输入身份证号", FrameTheme.SmallText);
         hint.Color = FrameTheme.TextDim;
         FrameWidgets.Place(hint, new Vector2(0.5f, 1), new Vector2(0, -100));
-        page.idInput = UIBuild.InputField("IdInput", window.Transform, new Vector2(600, 70), "身份证号", fontSize: FrameTheme.BodyText);
+        page.idInput = ui.Field("IdInput", window.Transform, new Vector2(600, 70), "身份证号", ContentType.Alphanumeric);
         page.idInput.CharacterLimit = 18;
         FrameWidgets.Place(page.idInput, new Vector2(0.5f, 0.5f), new Vector2(0, 10));
         var ok = ui.Button("Confirm", window.Transform, new Vector2(260, 80), "确定", primary: true, () => page.SendMidReg(true));
@@ -97,23 +107,25 @@ public static class ProfileMenuBuilder
         return form;
     }
 
-    private static Label Line(FrameWidgets ui, Transform parent, string name, float y, float size = FrameTheme.BodyText, Alignment alignment = Alignment.MiddleLeft)
+    private const float Left = 80;
+    private const float Right = 600;
+    private const float ColumnWidth = 420;
+
+    private static Label Line(FrameWidgets ui, Transform parent, string name, float x, float y)
     {
-        var label = ui.Text(name, parent, new Vector2(560, 44), string.Empty, size, alignment);
-        FrameWidgets.Place(label, new Vector2(0, 1), new Vector2(340, y));
-        if (alignment == Alignment.MiddleCenter)
-            FrameWidgets.Place(label, new Vector2(0.5f, 1), new Vector2(0, y));
+        var label = ui.Text(name, parent, new Vector2(ColumnWidth, 44), string.Empty, FrameTheme.BodyText, Alignment.MiddleLeft);
+        FrameWidgets.Place(label, new Vector2(0, 1), new Vector2(x, y));
         return label;
     }
 
     private static Slider Bar(Transform parent, string name, float y)
     {
-        var slider = UIBuild.Slider(name, parent, new Vector2(500, 16));
+        var slider = UIBuild.Slider(name, parent, new Vector2(ColumnWidth, 16));
         slider.Interactable = false;
         slider.GetComponent<Image>()!.Color = FrameTheme.PanelRaised;
         slider.FillRect!.GetComponent<Image>()!.Color = FrameTheme.Accent;
         slider.HandleRect!.SceneObject.SetActive(false);
-        FrameWidgets.Place(slider, new Vector2(0, 1), new Vector2(310, y));
+        FrameWidgets.Place(slider, new Vector2(0, 1), new Vector2(Left, y));
         return slider;
     }
 }

@@ -29,19 +29,20 @@ public static class TeamMenuBuilder
         FrameWidgets.Place(state, new Vector2(0.5f, 1), new Vector2(0, -120));
         team.stateDisplay.Add(state);
 
-        team.codeInput = UIBuild.InputField("CodeInput", panel.Transform, new Vector2(520, 76), "输入队伍码", ContentType.IntegerNumber, FrameTheme.BodyText);
-        FrameWidgets.Place(team.codeInput, new Vector2(0.5f, 1), new Vector2(0, -330));
+        team.codeInput = ui.Field("CodeInput", panel.Transform, new Vector2(520, 76), "输入队伍码", ContentType.IntegerNumber);
+        team.codeInput.CharacterLimit = 11;
+        FrameWidgets.Place(team.codeInput, new Vector2(0.5f, 1), new Vector2(0, -310));
         var join = ui.Button("JoinOrLeave", panel.Transform, new Vector2(360, 84), "加入队伍", primary: true, team.JoinOrLeaveTeam);
-        FrameWidgets.Place(join, new Vector2(0.5f, 1), new Vector2(0, -430));
+        FrameWidgets.Place(join, new Vector2(0.5f, 1), new Vector2(0, -405));
         team.buttonText = join.GetComponentInChildren<Label>(includeInactive: true);
         panel.SceneObject.AddComponent<FormGroup>().DefaultButton = join;
 
         team.teamInfo = ui.Text("TeamInfo", panel.Transform, new Vector2(420, 50), "没有队伍？", FrameTheme.BodyText, Alignment.MiddleRight);
-        FrameWidgets.Place(team.teamInfo, new Vector2(0.5f, 0), new Vector2(-110, 70));
+        FrameWidgets.Place(team.teamInfo, new Vector2(0.5f, 0), new Vector2(-130, 45));
         team.creatButton = ui.Button("CreatButton", panel.Transform, new Vector2(220, 70), "创建队伍", primary: false, team.CreatTeam).SceneObject;
-        FrameWidgets.Place(team.creatButton.GetComponent<UIRect>()!, new Vector2(0.5f, 0), new Vector2(220, 70));
+        FrameWidgets.Place(team.creatButton.GetComponent<UIRect>()!, new Vector2(0.5f, 0), new Vector2(200, 35));
         team.copyButton = ui.Button("CopyButton", panel.Transform, new Vector2(220, 70), "复制", primary: false, team.CopyCode).SceneObject;
-        FrameWidgets.Place(team.copyButton.GetComponent<UIRect>()!, new Vector2(0.5f, 0), new Vector2(220, 70));
+        FrameWidgets.Place(team.copyButton.GetComponent<UIRect>()!, new Vector2(0.5f, 0), new Vector2(200, 35));
         team.copyButton.SetActive(false);
         obj.SetActive(true);
         return team;

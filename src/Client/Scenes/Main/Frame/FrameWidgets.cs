@@ -34,6 +34,20 @@ public sealed class FrameWidgets
         return label;
     }
 
+    /// <summary>A rounded text field on the raised panel colour.</summary>
+    public InputField Field(string name, Transform parent, Vector2 size, string placeholder, ContentType type = ContentType.Standard)
+    {
+        var field = UIBuild.InputField(name, parent, size, placeholder, type, FrameTheme.BodyText);
+        var background = field.GetComponent<Image>()!;
+        background.Sprite = SmallRounded;
+        background.Type = ImageType.Sliced;
+        background.Color = FrameTheme.PanelRaised;
+        field.TextComponent!.Color = FrameTheme.Text;
+        if (field.Placeholder is { } hint)
+            hint.Color = FrameTheme.TextDim;
+        return field;
+    }
+
     /// <summary>A rounded button with the click sound: the accent colour for the main choice.</summary>
     public Button Button(string name, Transform parent, Vector2 size, string caption, bool primary, Action? onClick = null)
     {

@@ -1,0 +1,82 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using TeloVarin.Client;
+using TeloVarin.Client.Player;
+using TeloVarin.Client.SceneEdit;
+using TeloVarin.Client.Scenes;
+using TeloVarin.Client.UI;
+using TeloVarin.Platform.Objects;
+using TeloVarin.Platform.Runtime;
+
+namespace TeloVarin.Bench.World;
+
+/// <summary>
+/// The map's marker ring with 32 places around the avatar, one frame of it once built; and building a
+/// map of 32 areas (markers, buttons, labels) with the clearing that precedes the next build.
+/// </summary>
+[MemoryDiagnoser]
+public class MapRingBench
+{
+    private const int Places = 32;
+
+    private readonly string _root = Directory.CreateTempSubdirectory("map-bench-").FullName;
+    private FakeClock _clock = null!;
+    private Engine _engine = null!;
+    private MapSystem _map = null!;
+    private SceneMap _scene = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _clock = new FakeClock();
+        _engine = new Engine(_clock);
+        _engine.MakeCurrent();
+        ClientScenes.Register(_engine, ClientContext.ForTests(_engine, _root));
+        _engine.Scenes.LoadScene(MainScene.BuildIndex);
+        AvatarController.LoadAvatar(0);
+        Tick(3);
+        _scene = new SceneObject("Map").AddComponent<SceneMap>();
+        for (var i = 0; i < Places; i++)
+        {
+            var angle = i * MathF.Tau / Places;
+            var place = new SceneObject("地点" + i, _scene.Transform).Transform;
+            place.Position = new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle)) * (5 + i);
+            _scene.worldPoints.Add(place);
+            _scene.worldTeleportPoints.Add(place);
+            _scene.pinAnchors.Add(new Vector2(0.5f + MathF.Sin(angle) * 0.4f, 0.5f + MathF.Cos(angle) * 0.4f));
+            _scene.pinNames.Add("地点" + i);
+            _scene.areaInfos.Add("第" + i + "个地点");
+        }
+
+        _map = MapSystem.instance!;
+        _map.AddPlacePoints(_scene);
+        Tick(2);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(_root, recursive: true);
+
+    [Benchmark]
+    public void RingFrame() => _map.UpdateRing();
+
+    /// <summary>Includes one frame: the cleared objects go at its end, as after a scene load.</summary>
+    [Benchmark]
+    public void ClearAndBuild32Areas()
+    {
+        _map.ClearPlacePoints();
+        _map.AddPlacePoints(_scene);
+        Tick(1);
+    }
+
+    [Benchmark]
+    public void OneFrameWithoutBuild() => Tick(1);
+
+    private void Tick(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            _clock.AdvanceSeconds(0.02);
+            _engine.Tick();
+        }
+    }
+}
