@@ -30,6 +30,7 @@ public sealed partial class ScreenshotManager
         picShowOnly = true;
         ShowControls();
         SetCaptions(profile: GreyCaption, pics: Color.White);
+        ShowTab(pictures: true);
         if (multiSelectToggle is not null)
             multiSelectToggle.SetIsOnWithoutNotify(false);
         // one reload at a time: a second opening starts over
@@ -37,7 +38,20 @@ public sealed partial class ScreenshotManager
         _reload = StartRoutine(ReloadCachePics());
     }
 
-    public void OpenProfileDisplay() => SetCaptions(profile: Color.White, pics: GreyCaption);
+    public void OpenProfileDisplay()
+    {
+        SetCaptions(profile: Color.White, pics: GreyCaption);
+        ShowTab(pictures: false);
+    }
+
+    // each tab shows its own objects; the menu holds both
+    private void ShowTab(bool pictures)
+    {
+        foreach (var obj in profileObjects)
+            obj.SetActive(!pictures);
+        foreach (var obj in picObjects)
+            obj.SetActive(pictures);
+    }
 
     private void SetCaptions(Color profile, Color pics)
     {
@@ -299,5 +313,6 @@ public sealed partial class ScreenshotManager
                     image.Texture = null;
         manager.allPicInCache.Clear();
         manager.allPicPathInCache.Clear();
+        manager.OpenProfileDisplay();
     }
 }

@@ -236,6 +236,9 @@ public sealed partial class ScreenshotManager : Behaviour
         completePanel?.SetActive(false);
         if (!picShowOnly)
             panel?.SetActive(true);
+        else if (!active)
+            // the album's view held the panel up only for itself; photo mode's controls stay away
+            panel?.SetActive(false);
         if (ApplicationExit.ins is { } exit)
             exit.canExit = picShowOnly;
         UIManager.instance?.SceneObject.SetActive(true);

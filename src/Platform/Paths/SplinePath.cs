@@ -29,6 +29,13 @@ public sealed class SplinePath : Behaviour
     /// <summary>Control points in local space.</summary>
     public IReadOnlyList<Vector3> Points => _points;
 
+    /// <summary>The control points as a scene file stores them.</summary>
+    public Vector3[] ControlPoints
+    {
+        get => _points.ToArray();
+        set => SetPoints(value ?? []);
+    }
+
     public void SetPoints(IEnumerable<Vector3> localPoints)
     {
         _points.Clear();

@@ -97,20 +97,20 @@ public sealed class RemotePlayerJourneyTests
     }
 
     /// <summary>Signs the client in through the session's requests, as the login screen would, and returns the user id.</summary>
-    private static string SignIn(ClientVenue venue)
+    internal static string SignIn(ClientVenue venue, string phone = Phone)
     {
         // The hub empties the bus when it sets its client up; listen only once it is connected.
         venue.WaitUntil(() => GameNet.NetAPI?.isAPIConnected == true, "the session's connection");
         venue.Stage.Step(2);
         string? id = null;
         NetEventBus.Subscribe<GetUserInfo>(info => id = info.Id, false);
-        Assert.True(GameNet.SendVerifyCode(Phone));
+        Assert.True(GameNet.SendVerifyCode(phone));
         string code = "";
         venue.WaitUntil(() =>
         {
             try
             {
-                code = venue.CodeFor(Phone);
+                code = venue.CodeFor(phone);
                 return true;
             }
             catch (Xunit.Sdk.XunitException)
@@ -118,7 +118,7 @@ public sealed class RemotePlayerJourneyTests
                 return false;
             }
         }, "the code");
-        Assert.True(GameNet.LoginAccount(Phone, code));
+        Assert.True(GameNet.LoginAccount(phone, code));
         venue.WaitUntil(() => id is not null, "the profile");
         GameNet.instance!.id = id!;
         GameNet.UserLogIn = true;

@@ -17,8 +17,8 @@ public static class PhotoBuilder
 {
     public const int CanvasOrder = FrameTheme.MenuOrder + 5;
     public const int SlotCount = ScreenshotManager.PicLimit;
-    public const int GridColumns = 16;
-    public const float SlotSize = 96;
+    public const int GridColumns = 12;
+    public const float SlotSize = 80;
     public const string WatermarkText = "TeloVarin";
 
     public sealed record Parts(
@@ -138,27 +138,31 @@ public static class PhotoBuilder
 
     private static Album BuildAlbum(FrameWidgets ui, Transform menu, ScreenshotManager manager)
     {
-        var profileTab = ui.Button("ProfileTab", menu, new Vector2(220, 72), "个人资料", primary: false, manager.OpenProfileDisplay);
-        FrameWidgets.Place(profileTab, new Vector2(0, 1), new Vector2(180, -60));
-        var picsTab = ui.Button("PicsTab", menu, new Vector2(220, 72), "相册", primary: false, manager.OpenPicDisplay);
-        FrameWidgets.Place(picsTab, new Vector2(0, 1), new Vector2(420, -60));
+        // the picture tab covers the profile page it shares the menu with
+        var shade = FrameTheme.Panel;
+        var pics = ui.Panel("PicObjects", menu, Vector2.Zero, new Color(shade.R, shade.G, shade.B, 1f));
+        pics.RectTransform.Stretch();
+        pics.SceneObject.SetActive(false);
+        manager.picObjects.Add(pics.SceneObject);
+
+        var profileTab = ui.Button("ProfileTab", menu, new Vector2(200, 64), "个人资料", primary: false, manager.OpenProfileDisplay);
+        FrameWidgets.Place(profileTab, new Vector2(0, 1), new Vector2(140, -50));
+        var picsTab = ui.Button("PicsTab", menu, new Vector2(200, 64), "相册", primary: false, manager.OpenPicDisplay);
+        FrameWidgets.Place(picsTab, new Vector2(0, 1), new Vector2(360, -50));
         manager.profileButton = profileTab.GetComponentInChildren<Label>(includeInactive: true);
         manager.picsButton = picsTab.GetComponentInChildren<Label>(includeInactive: true);
 
-        var pics = ui.Panel("PicObjects", menu, new Vector2(1720, 820));
-        FrameWidgets.Place(pics, new Vector2(0.5f, 0.5f), new Vector2(0, -60));
-        manager.picObjects.Add(pics.SceneObject);
-        var count = ui.Text("PicCount", pics.Transform, new Vector2(240, 60), "0 / 64", FrameTheme.BodyText, Alignment.MiddleLeft);
-        FrameWidgets.Place(count, new Vector2(0, 1), new Vector2(160, -50));
+        var count = ui.Text("PicCount", pics.Transform, new Vector2(160, 60), "0 / 64", FrameTheme.BodyText, Alignment.MiddleLeft);
+        FrameWidgets.Place(count, new Vector2(0, 1), new Vector2(120, -130));
         manager.picCount = count;
 
         var toggle = UIBuild.Toggle("MultiSelect", pics.Transform, 44, "多选");
-        FrameWidgets.Place(toggle, new Vector2(0, 1), new Vector2(360, -50));
+        FrameWidgets.Place(toggle, new Vector2(0, 1), new Vector2(250, -130));
         toggle.GetComponentInChildren<Label>(includeInactive: true)!.Color = FrameTheme.Text;
         toggle.OnValueChanged.AddListener(_ => manager.OnMultiSelectToggleChanged());
         manager.multiSelectToggle = toggle;
-        var options = UIBuild.Rect("MultiSelectOptions", pics.Transform, new Vector2(700, 72));
-        FrameWidgets.Place(options, new Vector2(1, 1), new Vector2(-380, -50));
+        var options = UIBuild.Rect("MultiSelectOptions", pics.Transform, new Vector2(660, 72));
+        FrameWidgets.Place(options, new Vector2(0, 1), new Vector2(420, -126));
         var save = ui.Button("Save", options.Transform, new Vector2(200, 64), "保存", primary: false, manager.SaveCurrent);
         FrameWidgets.Place(save, new Vector2(0, 0.5f), new Vector2(110, 0));
         var share = ui.Button("Share", options.Transform, new Vector2(200, 64), "分享", primary: false, manager.ShareCurrentSelect);
@@ -168,8 +172,9 @@ public static class PhotoBuilder
         manager.multiSelectOptions.Add(options.SceneObject);
         options.SceneObject.SetActive(false);
 
-        var grid = UIBuild.Rect("PicDisplayList", pics.Transform, new Vector2(GridColumns * (SlotSize + 8), 4 * (SlotSize + 8)));
-        FrameWidgets.Place(grid, new Vector2(0.5f, 0.5f), new Vector2(0, -40));
+        var rows = (SlotCount + GridColumns - 1) / GridColumns;
+        var grid = UIBuild.Rect("PicDisplayList", pics.Transform, new Vector2(GridColumns * (SlotSize + 8), rows * (SlotSize + 8)));
+        FrameWidgets.Place(grid, new Vector2(0.5f, 0), new Vector2(0, 40));
         for (var j = 0; j < SlotCount; j++)
         {
             var slot = UIBuild.Rect("Slot" + j, grid.Transform, new Vector2(SlotSize, SlotSize));
