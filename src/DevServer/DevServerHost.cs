@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using TeloVarin.DevServer.Configuration;
 using TeloVarin.DevServer.Handlers;
 using TeloVarin.DevServer.Hosting;
@@ -73,10 +74,11 @@ public sealed class DevServerHost : IAsyncDisposable
         foreach (var folder in new[] { context.PackagesFolder, context.MediaFolder, context.CoursewareFolder })
             Directory.CreateDirectory(folder);
 
+        context.TestAccounts = options.TestAccounts.ToFrozenSet(StringComparer.Ordinal);
         var router = new Router(context, ServerRoutes.Create());
         var http = new HttpFrontEnd(options.HttpPort, context, options.HttpLimits);
         var main = new TcpFrontEnd(options.TcpPort, router, context.Log);
-        var test = options.TestTcpPort is { } testPort ? new TcpFrontEnd(testPort, router, context.Log) : null;
+        var test = options.TestTcpPort is { } testPort ? new TcpFrontEnd(testPort, router, context.Log, testPort: true) : null;
         try
         {
             await http.StartAsync(cancel).ConfigureAwait(false);

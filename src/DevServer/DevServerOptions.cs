@@ -15,6 +15,9 @@ public sealed record DevServerOptions
 
     public int HttpPort { get; init; } = 30080;
 
+    /// <summary>Phones whose verification code the test port also returns in its reply (scripted logins); none by default.</summary>
+    public IReadOnlyList<string> TestAccounts { get; init; } = [];
+
     /// <summary>The audio rooms' relay, TCP and UDP on this one port; 0 picks a free one, null opens none.</summary>
     public int? VoicePort { get; init; } = 0;
 

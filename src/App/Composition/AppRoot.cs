@@ -83,11 +83,18 @@ public sealed class AppRoot
     public int Run()
     {
         using var current = Engine.Enter();
-        using var server = _settings.EmbeddedServer ? EmbeddedServer.Start(Application.Version, Context.Ports, bots: _settings.Bots, voicePort: _settings.VoicePort) : null;
+        IReadOnlyList<string> testAccounts = _settings.NetTest ? [_settings.NetTestPhone] : [];
+        using var server = _settings.EmbeddedServer
+            ? EmbeddedServer.Start(Application.Version, Context.Ports, bots: _settings.Bots, voicePort: _settings.VoicePort, testAccounts: testAccounts)
+            : null;
         var profile = Context.Profile.Length > 0 ? $", profile {Context.Profile}" : string.Empty;
         Log.Info($"TeloVarin {Application.Version} starting; server {Context.ServerAddress}:{Context.Ports.PortOf(NetAPI.ZORVNetAPI.ServerList.APIServer)}{profile}"
             + (_settings.TestSwitch ? " (test switch on)" : string.Empty));
-        ClientScenes.Register(Engine, Context);
+        // The harness runs alone: no client scene shares its process.
+        if (_settings.NetTest)
+            NetTestScene.Register(Engine, Context, _settings.NetTestPhone, _settings.NetTestMid);
+        else
+            ClientScenes.Register(Engine, Context);
         var relay = new RelayOptions(Context.ServerAddress, _settings.VoicePort);
         AudioRoomHost.Of(Engine).Factory = engine => NetworkAudioRoom.OnEngine(engine, relay, MonoGameMicrophone.OpenDefault());
         using var host = new DesktopHost(Engine, new DesktopHostOptions
@@ -97,7 +104,7 @@ public sealed class AppRoot
             FontPath = string.IsNullOrEmpty(_settings.FontPath) ? null : _settings.FontPath,
         });
         host.Ready += OnReady;
-        Engine.Scenes.LoadScene(StartScene.BuildIndex);
+        Engine.Scenes.LoadScene(_settings.NetTest ? NetTestScene.BuildIndex : StartScene.BuildIndex);
         host.Run();
         Log.Info("TeloVarin stopped");
         return 0;

@@ -24,14 +24,14 @@ public sealed class EmbeddedServer : IDisposable
     public static string AddressOf(int httpPort, string path) => $"http://{Address}:{httpPort}{path}";
 
     /// <summary>The started server, or null when its ports are taken (a server already runs there and is used instead).</summary>
-    public static EmbeddedServer? Start(string version, ServerPorts ports, string? dataFolder = null, int bots = 0, int? voicePort = null)
+    public static EmbeddedServer? Start(string version, ServerPorts ports, string? dataFolder = null, int bots = 0, int? voicePort = null, IReadOnlyList<string>? testAccounts = null)
     {
         try
         {
             var options = BuiltContent.Apply(new DevServerOptions
             {
                 Version = version, Output = Console.Out, DataFolder = dataFolder, TcpPort = ports.Api, TestTcpPort = ports.ApiTest, HttpPort = ports.Http,
-                Bots = bots, VoicePort = voicePort ?? 0,
+                Bots = bots, VoicePort = voicePort ?? 0, TestAccounts = testAccounts ?? [],
             });
             var host = DevServerHost.StartAsync(options).GetAwaiter().GetResult();
             Log.Info($"development server started on {Address}:{host.TcpPort}, files on {host.BaseUrl}");

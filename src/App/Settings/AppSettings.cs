@@ -15,6 +15,15 @@ public sealed class AppSettings
     /// <summary>The session's test switch: connect to the test server's port and write log files.</summary>
     public bool TestSwitch { get; set; }
 
+    /// <summary>Run the network harness alone instead of the client (with the embedded server).</summary>
+    public bool NetTest { get; set; }
+
+    /// <summary>The harness's test account; the embedded server returns its codes on the test port.</summary>
+    public string NetTestPhone { get; set; } = "13800000114";
+
+    /// <summary>The meeting the harness's keys use until its login picks the first one of the list.</summary>
+    public string NetTestMid { get; set; } = string.Empty;
+
     /// <summary>Address of the intro video shown after the first login of a day.</summary>
     public string IntroVideoUrl { get; set; } = string.Empty;
 

@@ -14,6 +14,8 @@ public sealed class CommandLine
           --profile=NAME               a separate user of this machine: own data folder and saved login
           --[no-]embedded-server       start the development server inside the app (default on)
           --[no-]test-switch           the session's test switch
+          --net-test                   the network harness alone (F1 user info, F2/F3 join/leave meeting, F4 system info)
+          --net-test-phone=PHONE --net-test-mid=ID   its test account and meeting
           --intro-video-url=URL        address of the intro video
           --user-terms-url=URL --privacy-url=URL
           --audio-room-app-id=N        audio-room application id

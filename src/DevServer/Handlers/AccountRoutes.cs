@@ -32,7 +32,9 @@ internal static class AccountRoutes
         string code = request.Server.Codes.Issue(phone);
         // The console stands in for the text message; the code goes nowhere else.
         request.Server.Log($"验证码 {code} 发往 {MaskPhone(phone)}，五分钟内有效");
-        return new VerifyCodeResp { Status = 0, Msg = "验证码已发送" };
+        // Only a scripted test account on the test port gets the code back, never a user on the real port.
+        var reply = request.Connection.OnTestPort && request.Server.TestAccounts.Contains(phone) ? code : string.Empty;
+        return new VerifyCodeResp { Status = 0, Msg = "验证码已发送", Code = reply };
     }
 
     private static IMessage Login(RequestContext request)

@@ -95,6 +95,9 @@ internal sealed class ServerContext
     /// <summary>The HTTP side's address, "http://127.0.0.1:port"; set once the HTTP port is bound.</summary>
     public string BaseUrl { get; set; } = "";
 
+    /// <summary>Phones whose code the test port returns in its reply.</summary>
+    public IReadOnlySet<string> TestAccounts { get; set; } = new HashSet<string>();
+
     /// <summary>Replaces "{base}" with the HTTP address.</summary>
     public string Expand(string text) => text.Replace("{base}", BaseUrl, StringComparison.Ordinal);
 

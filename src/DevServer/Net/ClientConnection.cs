@@ -23,8 +23,9 @@ internal sealed class ClientConnection : IPeer, IAsyncDisposable
     private long _queuedBytes;
     private string? _userId;
 
-    public ClientConnection(Socket socket, Router router)
+    public ClientConnection(Socket socket, Router router, bool onTestPort = false)
     {
+        OnTestPort = onTestPort;
         _socket = socket;
         _socket.NoDelay = true;
         _stream = new NetworkStream(socket, ownsSocket: true);
@@ -32,6 +33,9 @@ internal sealed class ClientConnection : IPeer, IAsyncDisposable
         Address = (socket.RemoteEndPoint as System.Net.IPEndPoint)?.Address ?? System.Net.IPAddress.None;
         SignInBudget = new SignInBudget(router.Server.SignInLimits, router.Server.Clock);
     }
+
+    /// <summary>Whether the peer came in on the test port.</summary>
+    public bool OnTestPort { get; }
 
     /// <summary>Where the peer connects from; budgets are kept per address as well as per connection.</summary>
     public System.Net.IPAddress Address { get; }

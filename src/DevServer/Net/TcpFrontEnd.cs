@@ -13,10 +13,12 @@ internal sealed class TcpFrontEnd : IAsyncDisposable
 
     private readonly LoopbackAcceptor _acceptor;
     private readonly Router _router;
+    private readonly bool _testPort;
 
-    public TcpFrontEnd(int port, Router router, Action<string> log)
+    public TcpFrontEnd(int port, Router router, Action<string> log, bool testPort = false)
     {
         _router = router;
+        _testPort = testPort;
         _acceptor = new LoopbackAcceptor(port, ServeAsync, log);
     }
 
@@ -36,7 +38,7 @@ internal sealed class TcpFrontEnd : IAsyncDisposable
         }
         try
         {
-            await new ClientConnection(socket, _router).RunAsync(stop).ConfigureAwait(false);
+            await new ClientConnection(socket, _router, _testPort).RunAsync(stop).ConfigureAwait(false);
         }
         finally
         {

@@ -50,6 +50,14 @@ public sealed class SendLog
         var text = new StringBuilder(_remote != null
             ? string.Format("发送数据至{0} sbuffer ", _remote)
             : "输出传输地址时RemoteEndPoint丢失！sbuffer ");
+        return AppendBytes(text).ToString();
+    }
+
+    /// <summary>The frame's bytes alone, masked the same way.</summary>
+    public string Bytes() => AppendBytes(new StringBuilder(_frame.Length * 3)).ToString();
+
+    private StringBuilder AppendBytes(StringBuilder text)
+    {
         for (var i = 0; i < _frame.Length; i++)
         {
             if (i > 0)
@@ -60,6 +68,6 @@ public sealed class SendLog
                 text.Append(_frame[i].ToString("X2"));
         }
 
-        return text.ToString();
+        return text;
     }
 }
