@@ -2,6 +2,8 @@ using System.Numerics;
 using TeloVarin.Client.Interact;
 using TeloVarin.Content.Kit;
 using TeloVarin.Platform.Graphics;
+using TeloVarin.Platform.Imaging;
+using TeloVarin.Platform.Models;
 using TeloVarin.Platform.Objects;
 using TeloVarin.Platform.Rendering;
 
@@ -68,15 +70,16 @@ internal static class SceneExhibits
 
     private static SceneObject Plinth(Transform exhibits, string name) => exhibits.Find(name)!.SceneObject;
 
-    /// <summary>A model template three levels deep, kept inactive: the viewer shows a copy of it.</summary>
+    /// <summary>A model template three nodes deep from the package's .glb, kept inactive: the viewer shows a copy of it.</summary>
     private static SceneObject LampModel(SceneKit kit, Transform parent)
     {
-        var p = kit.Palette;
+        const string path = "models/lamp.glb";
+        var picture = ExhibitPictures.Scenery("lamp-bronze", 64, 64, new Color(0.95f, 0.85f, 0.55f), new Color(0.55f, 0.40f, 0.15f));
+        var bytes = ModelFiles.Lamp(PngEncoder.Encode(picture));
+        var asset = GltfReader.Read(bytes, path);
+        kit.Writer.AddAsset(path, bytes, asset);
         var root = kit.Group("ModelTemplate", parent, new Vector3(0, 0.3f, 0));
-        kit.Shape("Base", root.Transform, PrimitiveKind.Cylinder, new Vector3(0, -0.25f, 0), new Vector3(0.5f, 0.05f, 0.5f), p.Gold);
-        var stem = kit.Shape("Stem", root.Transform, PrimitiveKind.Cylinder, new Vector3(0, 0, 0), new Vector3(0.12f, 0.25f, 0.12f), p.Gold);
-        var shade = kit.Shape("Shade", stem.Transform, PrimitiveKind.Sphere, new Vector3(0, 1.3f, 0), new Vector3(3f, 1.2f, 3f), p.Lamp);
-        kit.Shape("Finial", shade.Transform, PrimitiveKind.Sphere, new Vector3(0, 0.55f, 0), new Vector3(0.2f, 0.3f, 0.2f), p.Gold);
+        root.AddComponent<GltfModel>().model = asset;
         root.SetActive(false);
         return root;
     }

@@ -2,6 +2,7 @@ using TeloVarin.Client.Interact;
 using TeloVarin.Platform.Animation;
 using TeloVarin.Platform.Content;
 using TeloVarin.Platform.Imaging;
+using TeloVarin.Platform.Models;
 using TeloVarin.Platform.Paths;
 using TeloVarin.Client.Train;
 
@@ -16,7 +17,7 @@ public static class ContentComponents
     public static ContentTypeRegistry Register(ContentTypeRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
-        return registry.AddPlatformTypes().AddPictureReader()
+        return registry.AddPlatformTypes().AddPictureReader().AddModels()
             .Register<SpawnPoint>()
             .Register<Metting.MettingScreenRig>()
             .Register<SceneMap>()
