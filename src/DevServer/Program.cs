@@ -19,6 +19,7 @@ try
             "--port" => options with { TcpPort = Port(Next()) },
             "--test-port" => Next() is "none" ? options with { TestTcpPort = null } : options with { TestTcpPort = Port(args[i]) },
             "--http-port" => options with { HttpPort = Port(Next()) },
+            "--voice-port" => options with { VoicePort = Port(Next()) },
             "--data" => options with { DataFolder = Next() },
             "--version" => options with { Version = Next() },
             "--packages" => options with { PackagesFolder = Next() },

@@ -33,6 +33,7 @@ public class MapRingBench
         _engine.MakeCurrent();
         ClientScenes.Register(_engine, ClientContext.ForTests(_engine, _root));
         _engine.Scenes.LoadScene(MainScene.BuildIndex);
+        Tick(3);
         AvatarController.LoadAvatar(0);
         Tick(3);
         _scene = new SceneObject("Map").AddComponent<SceneMap>();
@@ -50,7 +51,10 @@ public class MapRingBench
 
         _map = MapSystem.instance!;
         _map.AddPlacePoints(_scene);
-        Tick(2);
+        Tick(10);
+        // the ring's full path needs the avatar and markers in view
+        if (AvatarController.CurrentAvatar is null || _map.placePoints.Values.Count(m => m.ActiveSelf) < Places / 4)
+            throw new InvalidOperationException("the ring has no avatar or no marker in view");
     }
 
     [GlobalCleanup]

@@ -89,6 +89,9 @@ public sealed class ChairManager : Behaviour
             return;
         }
 
+        // hidden before its seat notice came
+        if (hidden.Remove(player.SceneObject))
+            player.SceneObject.SetActive(true);
         player.avatarAnimator?.SetBool("Sit", true);
         if (sitPoints.Count > 0 && player.id == MettingListPanel.MettingHostUid)
         {

@@ -8,8 +8,9 @@ public static class MeetingMembers
     /// <summary>A member of the list; everybody while no list has arrived.</summary>
     public static bool IsMember(string userId)
     {
+        // the list is fetched at the own join; later joiners are known by their seat notices
         var list = MettingListPanel.CurrentUserList;
-        return list.Count == 0 || list.Any(u => u.Uid == userId);
+        return list.Count == 0 || seats.ContainsKey(userId) || list.Any(u => u.Uid == userId);
     }
 
     /// <summary>The chair given by a seat notice, else by the member list; none when the server named none.</summary>

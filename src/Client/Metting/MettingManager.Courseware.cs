@@ -356,8 +356,14 @@ public sealed partial class MettingManager
     {
         if (mettingMediaLarge?.Material is { } large)
             large.MainTexture = picture;
-        if (SmallMettingScreen?.Material is { } small && !SmallMettingScreen.IsDestroyed)
-            small.MainTexture = picture;
+        if (SmallMettingScreen is { IsDestroyed: false } screen)
+        {
+            // the screen shows the shared player's frames while it has one, else this picture
+            if (screen.GetComponent<VideoSurface>() is { } surface)
+                surface.DefaultTexture = picture;
+            if (screen.Material is { } small)
+                small.MainTexture = picture;
+        }
     }
 
     public void HostSyncMedia()

@@ -19,6 +19,9 @@ public sealed class MettingScreenRig : Behaviour
         }
 
         var renderer = GetComponent<MeshRenderer>();
+        // pages show in their own colours, not tinted by the screen's surface
+        if (renderer?.Material is { } material)
+            renderer.Material = new Material(material) { Color = Color.White, Lit = false };
         var surface = GetComponent<VideoSurface>() ?? SceneObject.AddComponent<VideoSurface>();
         surface.Player = ObjectDisplay.ins?.videoPlayer ?? MettingManager.instance?.mediaVideo;
         surface.Renderer = renderer;

@@ -66,7 +66,11 @@ public sealed class DialogueShow : Behaviour
         if (box.IsRunning)
             return;
         if (box.avatarDisplay is not null)
+        {
             box.avatarDisplay.Texture = avatar;
+            // no portrait: no white square in its place
+            box.avatarDisplay.SceneObject.SetActive(avatar is not null);
+        }
         if (box.npcName is not null)
             box.npcName.Text = npcName;
         box.SceneObject.SetActive(true);

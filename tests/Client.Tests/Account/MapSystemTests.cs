@@ -105,6 +105,34 @@ public sealed class MapSystemTests : IDisposable
     }
 
     [Fact]
+    public void WithoutAnAvatarNoMarkerShows()
+    {
+        var map = Fixture(Player + new Vector3(0, 0, 10));
+        Map.AddPlacePoints(map);
+        _main.Stage.Step();
+        Assert.True(Map.placePoints[map.worldPoints[0]].ActiveSelf);
+
+        EngineObject.DestroyImmediate(AvatarController.CurrentAvatar!.SceneObject);
+        _main.Stage.Step();
+
+        Assert.False(Map.placePoints[map.worldPoints[0]].ActiveSelf);
+    }
+
+    [Fact]
+    public void TheMKeyOpensTheMapOnlyWhenTheSceneHasOne()
+    {
+        _main.Press(Platform.Input.Key.M);
+        Assert.False(UIManager.instance!.IsMenuOpen);
+
+        Map.AddPlacePoints(Fixture(Player + new Vector3(0, 0, 10)));
+        MapSystem.PlayerEnterArea(0);
+        _main.Press(Platform.Input.Key.M);
+
+        Assert.True(UIManager.instance.IsMenuShown(MapSystem.MenuName));
+        Assert.Equal(0, Map.selectArea);
+    }
+
+    [Fact]
     public void OfTwoEquallyNearPlacesTheFirstGivesTheStartArea()
     {
         Map.AddPlacePoints(Fixture(Player + new Vector3(0, 0, 50), Player + new Vector3(8, 0, 0), Player + new Vector3(-8, 0, 0)));

@@ -68,6 +68,18 @@ public sealed class InteractionTests : IDisposable
     }
 
     [Fact]
+    public void TheButtonsStandOnScreenAtTheirFullSize()
+    {
+        var (a, c) = Point("A");
+        Trigger.ProcessInteract(c, true);
+        _main.Stage.Step(2);
+        var rect = InteractManager.activeButtons[a].GetComponent<UIRect>()!;
+        var screen = _main.Input.ScreenSize;
+        Assert.True(rect.ScreenRect.X >= 0 && rect.ScreenRect.Right <= screen.X && rect.ScreenRect.Y >= 0 && rect.ScreenRect.Top <= screen.Y, rect.ScreenRect.ToString());
+        Assert.Equal(new Vector2(340, 96), rect.Rect.Size);
+    }
+
+    [Fact]
     public void AnObjectWithTwoCollidersKeepsItsButtonUntilTheLastLeaves()
     {
         var (a, first) = Point("A");

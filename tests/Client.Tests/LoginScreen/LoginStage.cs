@@ -53,7 +53,9 @@ internal sealed class LoginStage : IDisposable
         var accepted = _server.AcceptAsync();
         ClientScenes.Register(Stage.Engine, Context);
         Stage.Engine.Scenes.LoadScene(MainScene.BuildIndex);
-        Stage.StepUntilWorkDoneInRealTime(() => accepted.IsCompleted && GameNet.NetAPI is { isAPIConnected: true }, "the session's connection");
+        // Up to the first connect's completion, which sets the client's token from the saved one.
+        Stage.StepUntilWorkDoneInRealTime(() => accepted.IsCompleted && GameNet.NetAPI is { isAPIConnected: true }
+            && Stage.Logs.Any(l => l.Text == "ConnectAPI : API 已连接"), "the session's connection");
         _peer = accepted.Result;
         _ = Task.Run(ReadRequestsAsync);
         // The watchdog would rebuild the connection during long waits on the fake clock.

@@ -154,4 +154,24 @@ public sealed class SeatTests : IDisposable
         Assert.Equal(41f, ChairOf(last));
         Assert.True(_m.Logged("PicPosManager : no stand point") >= 1);
     }
+
+    [Fact]
+    public void A_joiner_after_the_member_list_is_seated_by_its_seat_notice_even_when_it_came_after_the_avatar()
+    {
+        MettingListPanel.CurrentUserList = [new MeetingUsersResp.Types.UserInfo { Uid = MeetingStage.UserId, Seat = 1 }];
+        _chairs.sitPoints = Points(10);
+        _chairs.Init();
+
+        MeetingMembers.SetSeat("early", 4);
+        var early = Remote("early");
+        _chairs.SetPlayerSit(early);
+        Assert.Equal((4f, true), (ChairOf(early), early.SceneObject.ActiveSelf));
+
+        var late = Remote("late");
+        _chairs.SetPlayerSit(late);
+        Assert.False(late.SceneObject.ActiveSelf);
+        MeetingMembers.SetSeat("late", 5);
+        _chairs.Reseat("late");
+        Assert.Equal((5f, true), (ChairOf(late), late.SceneObject.ActiveSelf));
+    }
 }

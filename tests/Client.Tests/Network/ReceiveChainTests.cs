@@ -72,7 +72,7 @@ public class ReceiveChainTests
         var frame = TestFrames.Raw(9, 3003, (byte)code, []);
 
         await client.Peer.WriteAsync(frame);
-        await leaves.WaitForAsync(1);
+        await HeartbeatBarrier.PassAsync(client.Peer);
 
         Assert.Equal(frame, Assert.Single(raw.Records).rawData);
         var envelope = Assert.Single(envelopes.Records);
@@ -127,8 +127,10 @@ public class ReceiveChainTests
         var poses = new Recorder<Sprite.Instance>();
 
         await client.Peer.WriteAsync(TestFrames.Concat(TestFrames.Reply(route, TestFrames.Pose("x")), PoseA));
-        await poses.WaitForAsync(1);
+        // Not the pose: it is published while its envelope is still going round the later subscribers.
+        await HeartbeatBarrier.PassAsync(client.Peer);
 
+        Assert.Equal(["a"], poses.Records.Select(p => p.playerID));
         Assert.Equal([(ZORVNetAPI.RouteType)route, ZORVNetAPI.RouteType.SyncSprite], envelopes.Records.Select(e => e.routeType));
         Assert.Empty(errors.Records);
         Assert.Equal(0, client.NetErrorCount);
@@ -242,7 +244,7 @@ public class ReceiveChainTests
         var poses = new Recorder<Sprite.Instance>();
 
         await client.Peer.WriteAsync(PoseA);
-        await poses.WaitForAsync(1);
+        await HeartbeatBarrier.PassAsync(client.Peer);
 
         var deliveries = new[] { raw.Deliveries[0].InDrain, envelopes.Deliveries[0].InDrain, poses.Deliveries[0].InDrain };
         Assert.All(deliveries, Assert.False);

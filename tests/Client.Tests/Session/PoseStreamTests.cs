@@ -42,9 +42,11 @@ public sealed class PoseStreamTests
             return c;
         }
 
-        public async Task<T[]> ReceivedAsync<T>(ZORVNetAPI.RouteType route, int count) where T : Google.Protobuf.IMessage<T>, new()
+        /// <summary>Every frame of the route the client sent before now: the peer has them once a request sent now arrives.</summary>
+        public async Task<T[]> ReceivedAsync<T>(ZORVNetAPI.RouteType route) where T : Google.Protobuf.IMessage<T>, new()
         {
-            await SessionRig.WaitRealAsync(() => Frames.Count(f => f.Route == (uint)route) >= count, $"{count} frames of route {route}");
+            Assert.NotNull(Rig.Api.SendGetOnlineUser());
+            await SessionRig.WaitRealAsync(() => Frames.Any(f => f.Route == (uint)ZORVNetAPI.RouteType.GetOnlineUser), "the marker request");
             var parser = new Google.Protobuf.MessageParser<T>(() => new T());
             return Frames.Where(f => f.Route == (uint)route).Select(f => parser.ParseFrom(DataPackage.Parser.ParseFrom(f.Body).Body)).ToArray();
         }
@@ -88,7 +90,9 @@ public sealed class PoseStreamTests
         AvatarController.LoadAvatar(0);
         c.Rig.StepRecording(9.5);
 
-        var poses = await c.ReceivedAsync<SpriteLocReq>(ZORVNetAPI.RouteType.SendSprite, 3 + 3 + 5);
+        var poses = await c.ReceivedAsync<SpriteLocReq>(ZORVNetAPI.RouteType.SendSprite);
+        // Three idle, three fast zero poses and five live ones; the very first goes out only after a fast connect.
+        Assert.InRange(poses.Length, 3 + 3 + 5, 1 + 3 + 3 + 5);
         Assert.All(poses[..6], p => Assert.Equal([0f, 0f, 0f], p.Vec3));
         Assert.All(poses[..6], p => Assert.Equal([0f, 0f, 0f, 1f], p.Quaternion));
         var live = poses[^1];
@@ -107,7 +111,7 @@ public sealed class PoseStreamTests
         c.Rig.StepRecording(6.5);
 
         // Whether the very first pose went out depends on how fast the connect was; the rest does not.
-        var maps = (await c.ReceivedAsync<SpriteLocReq>(ZORVNetAPI.RouteType.SendSprite, 3)).Select(p => (p.OldMapid, p.CurrentMapid)).ToArray();
+        var maps = (await c.ReceivedAsync<SpriteLocReq>(ZORVNetAPI.RouteType.SendSprite)).Select(p => (p.OldMapid, p.CurrentMapid)).ToArray();
         Assert.Equal(new[] { (map, 3), (3, 3) }, maps[^2..]);
         Assert.All(maps[..^2], m => Assert.Equal((map, map), m));
     }
@@ -126,7 +130,7 @@ public sealed class PoseStreamTests
             MettingManager.CurrentMettingId = string.Empty;
         }
 
-        var action = Assert.Single(await c.ReceivedAsync<MeetingMediaActionReq>(ZORVNetAPI.RouteType.MeetingMediaActionReq, 1));
+        var action = Assert.Single(await c.ReceivedAsync<MeetingMediaActionReq>(ZORVNetAPI.RouteType.MeetingMediaActionReq));
         Assert.Equal(("m1", "1", -2, 0), (action.MeetingId, action.MediaId, action.ActionId, action.State));
     }
 

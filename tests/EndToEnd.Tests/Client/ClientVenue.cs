@@ -73,6 +73,9 @@ internal sealed class ClientVenue : IVisitorHost, IDisposable
 
     public void WaitUntil(Func<bool> condition, string what) => Stage.StepUntilWorkDone(condition, what);
 
+    /// <summary>As <see cref="WaitUntil"/>, the clock moving no faster than real time: for a reply that must come before a client timeout.</summary>
+    public void WaitUntilInRealTime(Func<bool> condition, string what) => Stage.StepUntilWorkDoneInRealTime(condition, what);
+
     /// <summary>The fake clock outruns a busy server's real replies: no watchdog rebuild may empty the bus meanwhile.</summary>
     public IDisposable KeepWatchdogCalm() =>
         Stage.Engine.Hooks.Add(TeloVarin.Platform.Runtime.FramePhase.AfterUpdate, () =>

@@ -108,7 +108,7 @@ public sealed class LoginJourneyTests
         var code = AskCode(venue, login, phone);
 
         PressLogin(login, phone, code == "000000" ? "111111" : "000000");
-        venue.WaitUntil(() => MessageShow.instance!.textContent!.Text == "无效验证码\n请检查输入", "the refusal's toast");
+        venue.WaitUntilInRealTime(() => MessageShow.instance!.textContent!.Text == "无效验证码\n请检查输入", "the refusal's toast");
         venue.WaitUntil(() => login.loginButton!.Interactable, "the button back after the refusal");
         Assert.False(MessageShow.instance!.loadingObject!.ActiveSelf);
 
@@ -128,7 +128,8 @@ public sealed class LoginJourneyTests
         clock.Advance(TimeSpan.FromMinutes(6));
 
         PressLogin(login, phone, code);
-        venue.WaitUntil(() => login.loginButton!.Interactable, "the button back after the refusal");
+        // The refusal, not the client's 15 s timeout, gives the button back.
+        venue.WaitUntilInRealTime(() => login.loginButton!.Interactable, "the button back after the refusal");
 
         Assert.Equal("无效验证码\n请检查输入", MessageShow.instance!.textContent!.Text);
         Assert.False(GameNet.UserLogIn);

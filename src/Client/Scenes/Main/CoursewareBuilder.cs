@@ -47,7 +47,7 @@ public static class CoursewareBuilder
         controller.loadingText ??= ui.Text("LoadingText", view.Transform, new Vector2(600, 60), string.Empty, FrameTheme.BodyText);
 
         controller.currentMediaPageInfo = ui.Text("PageInfo", panel.Transform, new Vector2(200, 60), string.Empty, FrameTheme.BodyText);
-        FrameWidgets.Place(controller.currentMediaPageInfo, new Vector2(0, 0), new Vector2(480, 60));
+        FrameWidgets.Place(controller.currentMediaPageInfo, new Vector2(1, 0), new Vector2(-130, 60));
         var host = UIBuild.Rect("HostButtons", panel.Transform, new Vector2(1100, 80)).SceneObject;
         FrameWidgets.Place(host.GetComponent<UIRect>()!, new Vector2(1, 0), new Vector2(-30 - 550, 60));
         controller.hostOnly.Add(host);
@@ -67,9 +67,9 @@ public static class CoursewareBuilder
         var playPause = HostButton("PlayPause", "播放/暂停", controller.PauseAndPlayMedia);
         var photo = HostButton("Photo", "合照", controller.StartTakePic);
 
-        var opener = UIBuild.Rect("OpenMettingMediaDisplay", controller.panelRoot!.Transform, new Vector2(160, 64)).SceneObject;
-        FrameWidgets.Place(opener.GetComponent<UIRect>()!, new Vector2(1, 0), new Vector2(-100, 48));
-        var open = ui.Button("OpenMedia", opener.Transform, new Vector2(160, 64), "课件", primary: false);
+        var opener = UIBuild.Rect("OpenMettingMediaDisplay", controller.panelRoot!.Transform, new Vector2(120, 64)).SceneObject;
+        FrameWidgets.Place(opener.GetComponent<UIRect>()!, new Vector2(0, 0), new Vector2(290, 49));
+        var open = ui.Button("OpenMedia", opener.Transform, new Vector2(120, 64), "课件", primary: false);
         opener.AddComponent<OpenMettingMediaDisplay>();
 
         var seats = controller.SceneObject;

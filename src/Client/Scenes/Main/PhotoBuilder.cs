@@ -92,7 +92,11 @@ public static class PhotoBuilder
         other.SceneObject.SetActive(false);
 
         var (close, save, share, delete) = BuildCompletePanel(ui, canvas, manager);
-        var album = BuildAlbum(ui, ProfileMenu(frame), manager);
+        var profileMenu = ProfileMenu(frame);
+        // the profile page's own content takes turns with the album
+        if (profileMenu.Find("ProfileContent") is { } content)
+            manager.profileObjects.Add(content.SceneObject);
+        var album = BuildAlbum(ui, profileMenu, manager);
         panel.SceneObject.SetActive(false);
         watermark.SceneObject.SetActive(false);
         frame.TopButtons.Bind(TopButtonRow.Photo, manager.StartScreenshotButton);

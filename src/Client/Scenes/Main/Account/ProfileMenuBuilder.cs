@@ -31,9 +31,10 @@ public static class ProfileMenuBuilder
         var content = UIBuild.Rect("ProfileContent", panel.Transform, Vector2.Zero);
         content.Stretch();
         var body = content.Transform;
-        page.buttonPlayerName = ui.Text("PlayerName", body, new Vector2(700, 60), string.Empty, FrameTheme.TitleText);
+        // top right: the top left is where the menu's page tabs go
+        page.buttonPlayerName = ui.Text("PlayerName", body, new Vector2(ColumnWidth, 60), string.Empty, FrameTheme.TitleText, Alignment.MiddleRight);
         page.buttonPlayerName.FontStyle = FontStyle.Bold;
-        FrameWidgets.Place(page.buttonPlayerName, new Vector2(0.5f, 1), new Vector2(0, -40));
+        FrameWidgets.Place(page.buttonPlayerName, new Vector2(1, 1), new Vector2(-100, -50));
 
         // left: who the user is and the stars; right: the details and the collection badge
         page.userName = Line(ui, body, "UserName", Left, -130);

@@ -44,12 +44,18 @@ public static class ExhibitsBuilder
         var layout = list.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 12;
         layout.ChildAlignment = Alignment.LowerRight;
+
         list.SetActive(false);
 
         var template = ui.Button("InteractButton", panel, new Vector2(340, 96), "互动", primary: false);
         template.HighlightedColor = new Color(1f, 0.92f, 0.75f);
+        // the list sizes its buttons: the caption alone would make them narrow
+        var size = template.SceneObject.AddComponent<LayoutElement>();
+        size.PreferredWidth = 340;
+        size.PreferredHeight = 96;
         var caption = template.GetComponentInChildren<Label>()!;
         caption.SceneObject.Name = "text";
+        caption.GetComponent<UIRect>()!.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(-100, 0));
         var icon = UIBuild.Image("icon", template.Transform, new Vector2(64, 64), Color.White, FrameArt.Info());
         FrameWidgets.Place(icon, new Vector2(0, 0.5f), new Vector2(20, 0));
         icon.RaycastTarget = false;

@@ -51,8 +51,10 @@ public static class ViewerBuilder
         view.RaycastTarget = false;
         var drag = root.SceneObject.AddComponent<ViewerDragArea>();
 
+        // left of the text window, so the picture is never under it
         var pictureArea = UIBuild.Rect("PictureArea", root.Transform, Vector2.Zero);
-        pictureArea.Stretch();
+        pictureArea.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-340, 0), new Vector2(-720, -80));
+        pictureArea.SceneObject.AddComponent<RectClip>();
         var picture = UIBuild.Rect("Picture", pictureArea.Transform, new Vector2(100, 100)).SceneObject.AddComponent<RawImage>();
         picture.RaycastTarget = false;
         var watermark = ui.Text("WaterMark", pictureArea.Transform, new Vector2(600, 60), "仅供展示 请勿翻拍", FrameTheme.BodyText);
@@ -80,7 +82,9 @@ public static class ViewerBuilder
         var videoButton = ui.Button("VideoButton", root.Transform, new Vector2(240, 84), "播放视频", primary: true, display.PlayCurrentVideo);
         FrameWidgets.Place(videoButton, new Vector2(1, 0), new Vector2(-40, 40));
         videoButton.Interactable = false;
-        ui.CloseCross(root.Transform, display.DisableDisplay);
+        // top left: the settings gear holds the top right corner above every canvas of the scene
+        var close = ui.CloseCross(root.Transform, display.DisableDisplay);
+        close.GetComponent<UIRect>()!.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -16), new Vector2(96, 96));
 
         var video = BuildVideoPanel(ui, root.Transform, display);
         root.SceneObject.SetActive(false);
@@ -166,8 +170,8 @@ public static class ViewerBuilder
         var time = ui.Text("TimeInfo", bar.Transform, new Vector2(320, 60), ObjectDisplay.FormatTime(0, 0), FrameTheme.BodyText);
         FrameWidgets.Place(time, new Vector2(1, 0.5f), new Vector2(-200, 0));
         var close = ui.CloseCross(panel.Transform, display.ExitVideo);
+        close.GetComponent<UIRect>()!.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -16), new Vector2(96, 96));
         panel.SceneObject.SetActive(false);
-        _ = close;
         return new VideoParts(panel.SceneObject, bar.RectTransform, player, play.SceneObject, pause.SceneObject, slider, time);
     }
 
