@@ -35,7 +35,12 @@ public sealed partial class GameNet
             return;
         Log.Info("NetAPI.NetMessage.NetError : " + message + "\nNetAPI.NetMessage.NetError");
         if (record.errMsg?.Code == (int)ZORVNetAPI.ErrCode.tokenInvalid && !string.IsNullOrEmpty(netAPI.Token))
-            DropExpiredToken();
+        {
+            if (refreshes.IsStaleRefusal(netAPI.Token))
+                Log.Info("刷新Token被拒，但该Token已被替换，忽略");
+            else
+                DropExpiredToken();
+        }
         else if (!ApplyErrorTextRules(message) && BusyShown)
         {
             // A refusal nobody else explains: the user waits behind the overlay, so say what the server said.
@@ -92,6 +97,7 @@ public sealed partial class GameNet
     /// <summary>The server no longer takes the saved token: forget it and ask for a manual login, the phone kept.</summary>
     private void DropExpiredToken()
     {
+        refreshes.Clear();
         netAPI.Token = string.Empty;
         if (Utils.SavedGame.M_SavedGame is { } saved && saved.token.Length > 0)
         {

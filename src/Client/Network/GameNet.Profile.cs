@@ -150,6 +150,7 @@ public sealed partial class GameNet
     public void OnTokenRefreshed(Login.RefreshToken record)
     {
         ArgumentNullException.ThrowIfNull(record);
+        refreshes.Answered();
         if (SavedGame.M_SavedGame is { } saved)
         {
             saved.token = record.token ?? string.Empty;

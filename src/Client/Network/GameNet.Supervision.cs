@@ -49,7 +49,7 @@ public sealed partial class GameNet
     private void OnFirstConnect()
     {
         netAPI.Token = SavedToken;
-        netAPI.SendRefreshTokenRequest();
+        SendTokenRefresh();
         Log.Info("ConnectAPI : API 已连接");
         SendSystemInfoRequest();
     }
@@ -90,6 +90,7 @@ public sealed partial class GameNet
     {
         Log.Info("API未连接，尝试重新连接至api");
         netAPI.Close();
+        refreshes.Clear();
         SetClientFlags();
         if (userLogin)
             netAPI.Token = SavedToken;
@@ -103,7 +104,7 @@ public sealed partial class GameNet
     {
         RejoinPresence();
         if (!string.IsNullOrWhiteSpace(netAPI.Token))
-            netAPI.SendRefreshTokenRequest();
+            SendTokenRefresh();
         else
             ShowManualLogin();
     }
@@ -120,6 +121,7 @@ public sealed partial class GameNet
         hbCountDown = WatchdogStart;
         Log.Info("心跳包超时，尝试重新连接至api");
         netAPI.Close();
+        refreshes.Clear();
         SetClientFlags();
         netAPI.Token = SavedToken;
         netAPI.Init();
@@ -129,7 +131,7 @@ public sealed partial class GameNet
 
     private void OnRebuilt()
     {
-        netAPI.SendRefreshTokenRequest();
+        SendTokenRefresh();
         Log.Info("尝试重新连接至Sprite");
         RejoinPresence();
         // At the login screen its handlers must stay: a login may be under way.
@@ -138,6 +140,15 @@ public sealed partial class GameNet
     }
 
     private readonly DelayEstimate delayEstimate = new();
+
+    private readonly RefreshLedger refreshes = new();
+
+    /// <summary>Asks for a new token by the one held, remembering which token the request carried.</summary>
+    public void SendTokenRefresh()
+    {
+        refreshes.Sent(netAPI.Token);
+        netAPI.SendRefreshTokenRequest();
+    }
 
     /// <summary>The one-way delay to the server in seconds, from the heartbeats; 0 until one came back.</summary>
     public static double OneWayDelay => instance?.delayEstimate.OneWay ?? 0;

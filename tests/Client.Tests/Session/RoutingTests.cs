@@ -290,6 +290,40 @@ public sealed class RoutingTests : IDisposable
         Assert.Equal([GameNet.TokenExpiredText], _rig.Toasts);
     }
 
+    public static TheoryData<string, string[], string?, string, bool> RefusedRefreshes => new()
+    {
+        // refreshes sent with these tokens, a refresh answered with a new token (or none), the token held at the refusal
+        { "the held token refused", ["tok"], null, "tok", true },
+        { "a manual login replaced the refused token", ["old"], null, "fresh", false },
+        { "two refreshes by one token, the first answered", ["tok", "tok"], "tok2", "tok2", false },
+        { "a second refresh by the new token refused", ["tok", "tok2"], "tok2", "tok2", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedRefreshes))]
+    public void A_refused_refresh_logs_out_only_when_it_carried_the_held_token(string _, string[] sentWith, string? answered,
+        string held, bool dropped)
+    {
+        AddLoginPanels();
+        GameNet.UserLogIn = true;
+        foreach (var token in sentWith)
+        {
+            _rig.Api.Token = token;
+            _rig.Hub.SendTokenRefresh();
+        }
+
+        if (answered is not null)
+            Publish(new Login.RefreshToken { token = answered });
+        _rig.Api.Token = held;
+        Utils.SavedGame.M_SavedGame = new Utils.SavedGameInfo { phone = "13800000000", token = held };
+        Publish(new NetError { ex = new Exception("401"), errMsg = new ErrMsg { Code = 401 } });
+
+        Assert.Equal(dropped ? string.Empty : held, _rig.Api.Token);
+        Assert.Equal(dropped ? string.Empty : held, Utils.SavedGame.M_SavedGame!.token);
+        Assert.Equal(!dropped, GameNet.UserLogIn);
+        Assert.Equal(dropped ? [GameNet.TokenExpiredText] : [], _rig.Toasts);
+    }
+
     [Fact]
     public void A_refusal_without_a_held_token_leaves_the_saved_token_alone()
     {
