@@ -24,7 +24,8 @@ internal sealed class ClientVenue : IVisitorHost, IDisposable
     private readonly DevServerOptions _options;
 
     /// <param name="adjust">Changes to the server's options (bots, limits).</param>
-    public ClientVenue(Func<DevServerOptions, DevServerOptions>? adjust = null)
+    /// <param name="testSwitch">The session's test switch (log files of the run in the context's log folder).</param>
+    public ClientVenue(Func<DevServerOptions, DevServerOptions>? adjust = null, bool testSwitch = false)
     {
         Root = Directory.CreateTempSubdirectory("e2e-client-").FullName;
         ServedPackages = Path.Combine(Root, "served-packages");
@@ -48,7 +49,7 @@ internal sealed class ClientVenue : IVisitorHost, IDisposable
         NetEventBus.CleanAllsubscribe();
         Stage = new TestStage();
         Context = ClientContext.ForTests(Stage.Engine, Path.Combine(Root, "client"), ServerConfig.BuildVersion,
-            new ServerPorts(Server.TcpPort, Server.TcpPort, Server.HttpPort));
+            new ServerPorts(Server.TcpPort, Server.TcpPort, Server.HttpPort), testSwitch);
         ClientScenes.Register(Stage.Engine, Context);
     }
 

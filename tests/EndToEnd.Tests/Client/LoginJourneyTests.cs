@@ -19,7 +19,7 @@ public sealed class LoginJourneyTests
     private const string IdNumber = "110105199003070017";
 
     /// <summary>Scene 1 reached and the login button opened by the first heartbeat reply.</summary>
-    private static LoginPanel Arrive(ClientVenue venue)
+    internal static LoginPanel Arrive(ClientVenue venue)
     {
         venue.RunStartUp();
         Assert.True(venue.InMainScene);
@@ -28,13 +28,13 @@ public sealed class LoginJourneyTests
     }
 
     /// <summary>The fake clock outruns the server's real replies; no watchdog rebuild may empty the bus meanwhile.</summary>
-    private static IDisposable Calm(ClientVenue venue) => venue.Stage.Engine.Hooks.Add(FramePhase.AfterUpdate, () =>
+    internal static IDisposable Calm(ClientVenue venue) => venue.Stage.Engine.Hooks.Add(FramePhase.AfterUpdate, () =>
     {
         if (GameNet.instance is { } hub)
             hub.hbCountDown = GameNet.WatchdogAfterReply;
     });
 
-    private static string AskCode(ClientVenue venue, LoginPanel login, string phone)
+    internal static string AskCode(ClientVenue venue, LoginPanel login, string phone)
     {
         login.loginPhone!.Text = phone;
         login.GetVerifyCodeButton(false);
@@ -43,7 +43,7 @@ public sealed class LoginJourneyTests
         return code!;
     }
 
-    private static void PressLogin(LoginPanel login, string phone, string code)
+    internal static void PressLogin(LoginPanel login, string phone, string code)
     {
         login.loginPhone!.Text = phone;
         login.loginCode!.Text = code;
