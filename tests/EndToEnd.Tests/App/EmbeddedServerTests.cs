@@ -29,17 +29,16 @@ public sealed class EmbeddedServerTests : IDisposable
         Assert.True(client.Connected);
     }
 
-    [Theory]
-    [InlineData("TERM")]
-    [InlineData("INT")]
-    public async Task A_stop_signal_asks_the_loop_to_quit_and_leaves_the_embedded_server_serving(string signal)
+    // SIGINT is left out: a test run started in the background inherits it ignored.
+    [Fact]
+    public async Task A_stop_signal_asks_the_loop_to_quit_and_leaves_the_embedded_server_serving()
     {
         using var server = EmbeddedServer.Start("1.0.0", new ServerPorts(0, 0, 0), Path.Combine(_root, "a"));
         Assert.NotNull(server);
         var engine = new Engine(new RealClock());
         using (ShutdownSignals.Install(engine))
         {
-            using (var kill = Process.Start("kill", ["-" + signal, Environment.ProcessId.ToString()]))
+            using (var kill = Process.Start("kill", ["-TERM", Environment.ProcessId.ToString()]))
                 await kill.WaitForExitAsync();
             // The handler runs on a thread of its own.
             var waited = Stopwatch.StartNew();
