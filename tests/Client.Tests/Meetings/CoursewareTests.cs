@@ -270,4 +270,29 @@ public sealed class CoursewareTests : IDisposable
         Assert.False(C.mediaDisplayPanel!.ActiveSelf);
         Assert.True(MettingManager.IsUserInMetting);
     }
+
+    [Fact]
+    public void The_hosts_photo_question_sends_the_photo_action_and_a_received_one_starts_the_photo_on_a_member()
+    {
+        Join(host: true);
+        C.StartTakePic();
+        Assert.Equal(MettingManager.TakePicQuestion, ConfrimWindow.instance!.content!.Text);
+        ConfrimWindow.instance.Answer(true);
+        Assert.Equal(1, _m.Logged("MediaOperate : m7   0    1   -2"));
+        Assert.Equal("管理员开启了合照", _m.ToastText);
+        // its reply is the host's own
+        _m.MediaAction("m7", "1", -2, 0);
+        _m.Stage.Step();
+        Assert.Equal(1, _m.Logged("HandleMediaOperation :   -2   0") + _m.Logged("HandleMediaOperation : " + C.CurrentSelectedMediaId + "   -2   0"));
+
+        C.LeaveRoom(false);
+        _m.Stage.StepSeconds(3.1);
+        _m.JoinFully(MeetingStage.Meeting("m8", host: "user0002"));
+        _m.MediaAction("m8", "1", -2, 0);
+        _m.Stage.Step();
+        Assert.Equal("管理员开启了合照", _m.ToastText);
+        Assert.Equal(1, _m.Logged("HandleMediaOperation : 1   -2   0"));
+        Assert.False(C.largeScene!.Transform.Parent!.SceneObject.ActiveSelf);
+        Assert.True(C.SceneObject.ActiveSelf);
+    }
 }
