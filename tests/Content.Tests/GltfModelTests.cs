@@ -42,21 +42,27 @@ public sealed class GltfModelTests
     public void TheLampFileIsTheSameOnEveryBuild() =>
         Assert.Equal(ModelFiles.Lamp(Picture), ModelFiles.Lamp(Picture));
 
-    public static TheoryData<string, byte[], string> Refused() => new()
+    // Files are made in the test, not in the case data, which the runner serialises at discovery.
+    private static readonly Dictionary<string, Func<byte[]>> Files = new()
     {
-        { "external buffer", Glb(Triangle(new JsonObject { ["byteLength"] = 36, ["uri"] = "mesh.bin" }), []), "mesh.bin" },
-        { "external picture", Glb(WithImage(Triangle(Buffer(36)), new JsonObject { ["uri"] = "https://example.invalid/p.png" }), new byte[36]), "p.png" },
-        { "picture too wide", PictureGlb(new Texture(4097, 1)), "4097 × 1 px" },
-        { "too many vertices", Glb(Triangle(Buffer(500_004 * 12), 500_004), new byte[500_004 * 12]), "500004 vertices" },
-        { "file too big", new byte[GltfReader.MaxFileBytes + 1], "over the limit of 33554432 bytes" },
-        { "not a model", Encoding.UTF8.GetBytes("{\"asset\":{}}"), "not a binary glTF file" },
+        ["external buffer"] = () => Glb(Triangle(new JsonObject { ["byteLength"] = 36, ["uri"] = "mesh.bin" }), []),
+        ["external picture"] = () => Glb(WithImage(Triangle(Buffer(36)), new JsonObject { ["uri"] = "https://example.invalid/p.png" }), new byte[36]),
+        ["picture too wide"] = () => PictureGlb(new Texture(4097, 1)),
+        ["too many vertices"] = () => Glb(Triangle(Buffer(500_004 * 12), 500_004), new byte[500_004 * 12]),
+        ["file too big"] = () => new byte[GltfReader.MaxFileBytes + 1],
+        ["not a model"] = () => Encoding.UTF8.GetBytes("{\"asset\":{}}"),
     };
 
     [Theory]
-    [MemberData(nameof(Refused))]
-    public void FilesThatReachOutsideOrBreakALimitAreRefusedSayingWhy(string why, byte[] file, string message)
+    [InlineData("external buffer", "mesh.bin")]
+    [InlineData("external picture", "p.png")]
+    [InlineData("picture too wide", "4097 × 1 px")]
+    [InlineData("too many vertices", "500004 vertices")]
+    [InlineData("file too big", "over the limit of 33554432 bytes")]
+    [InlineData("not a model", "not a binary glTF file")]
+    public void FilesThatReachOutsideOrBreakALimitAreRefusedSayingWhy(string why, string message)
     {
-        var error = Assert.Throws<InvalidDataException>(() => GltfReader.Read(file, why));
+        var error = Assert.Throws<InvalidDataException>(() => GltfReader.Read(Files[why](), why));
         Assert.Contains(message, error.Message);
     }
 
