@@ -16,6 +16,7 @@ public sealed partial class ScreenshotManager
     public const string NoPathText = "没有找到路径，无法保存";
 
     [NotCopied] private bool _capturing;
+    [NotCopied] private readonly CaptureCanvases _captureCanvases = new();
 
     /// <summary>A capture is running: the shutter waits for it.</summary>
     public bool Capturing => _capturing;
@@ -58,9 +59,11 @@ public sealed partial class ScreenshotManager
         var toast = MessageShow.instance?.textShow;
         var toastWasShown = toast is { ActiveSelf: true };
         toast?.SetActive(false);
+        _captureCanvases.Hide(Engine, watermark);
         yield return WaitEndOfFrame.Instance;
 
         var read = world.TryReadScreen(texture);
+        _captureCanvases.Restore();
         watermark?.SetActive(false);
         texture.MarkChanged();
         yield return null;

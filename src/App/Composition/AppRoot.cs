@@ -83,6 +83,8 @@ public sealed class AppRoot
     public int Run()
     {
         using var current = Engine.Enter();
+        // Before the window: SDL leaves signals alone once a handler is in place.
+        using var signals = ShutdownSignals.Install(Engine);
         IReadOnlyList<string> testAccounts = _settings.NetTest ? [_settings.NetTestPhone] : [];
         using var server = _settings.EmbeddedServer
             ? EmbeddedServer.Start(Application.Version, Context.Ports, EmbeddedServer.DataFolderOf(Context), bots: _settings.Bots, voicePort: _settings.VoicePort, testAccounts: testAccounts)

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using TeloVarin.DevServer.Handlers;
 using TeloVarin.DevServer.Hosting;
 
@@ -32,6 +33,9 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
             limits.ApplyTo(kestrel.Limits);
         });
         builder.Services.AddRoutingCore();
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        // A download still running when the server stops must not hold the owner's exit for long.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = ShutdownGrace);
         _app = builder.Build();
 
         MapFolder("/packages", () => server.PackagesFolder, name => server.PackageFaults?.Invoke(name) ?? PackageFault.None);
@@ -45,6 +49,8 @@ internal sealed class HttpFrontEnd : IAsyncDisposable
         _app.MapMethods(ServedPages.Privacy, [HttpMethods.Get, HttpMethods.Head],
             () => Page(200, ServedPages.PrivacyTitle, "本页面是开发服务器提供的隐私政策示例。"));
     }
+
+    public static readonly TimeSpan ShutdownGrace = TimeSpan.FromSeconds(1);
 
     public int Port { get; private set; }
 

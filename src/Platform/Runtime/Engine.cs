@@ -58,7 +58,10 @@ public sealed partial class Engine
     public EngineSystems Systems { get; }
 
     /// <summary>True after <see cref="RequestQuit"/>; the host stops its loop.</summary>
-    public bool QuitRequested { get; private set; }
+    public bool QuitRequested => Volatile.Read(ref _quitRequested);
+
+    // Set from a signal handler's thread as well as the frame loop.
+    private bool _quitRequested;
 
     public bool HasFocus { get; private set; } = true;
 
@@ -92,7 +95,7 @@ public sealed partial class Engine
     public void Post(Action action) => _posted.Post(action);
 
     /// <summary>Asks the host to stop after this frame; behaviours hear OnApplicationQuit when it does.</summary>
-    public void RequestQuit() => QuitRequested = true;
+    public void RequestQuit() => Volatile.Write(ref _quitRequested, true);
 
     /// <summary>Tells every enabled behaviour the application is quitting.</summary>
     public void NotifyQuit()

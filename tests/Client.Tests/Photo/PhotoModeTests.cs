@@ -55,6 +55,23 @@ public sealed class PhotoModeTests : IDisposable
     }
 
     [Fact]
+    public void ACaptureShowsNothingButTheWatermarkAndThenPutsBackEveryCanvasItTook()
+    {
+        Manager.StartScreenshot(null);
+        _photo.Main.Stage.Step();
+        var before = PhotoStage.DrawnCanvases(_photo.Main.Stage.Engine);
+        // the session's version line and the network indicator stand outside the interface object
+        Assert.Contains("VersionLine", before);
+
+        _photo.Shoot();
+
+        Assert.Equal(["PhotoCanvas", "PhotoCanvas/Watermark"], Assert.Single(_photo.Screen.Shown));
+        Manager.ExitCompleteScreen();
+        _photo.Main.Stage.Step();
+        Assert.Equal(before, PhotoStage.DrawnCanvases(_photo.Main.Stage.Engine));
+    }
+
+    [Fact]
     public void WithSixtyThreePhotosOneMoreIsStoredThenTheLimitRefusesTheShutterAndTheEntry()
     {
         _photo.Seed(63);

@@ -68,9 +68,13 @@ public sealed class PhotoStage : IDisposable
 
         public List<(bool Watermark, bool Interface)> Reads { get; } = new();
 
+        /// <summary>What the screen would show at each read: the drawn canvases and what is on them.</summary>
+        public List<string[]> Shown { get; } = new();
+
         public bool TryReadScreen(Texture destination)
         {
             Reads.Add((manager.watermark!.ActiveSelf, Client.UI.UIManager.instance!.SceneObject.ActiveSelf));
+            Shown.Add(DrawnCanvases(manager.Engine));
             if (!Works)
                 return false;
             destination.Resize(64, 36);
@@ -85,6 +89,26 @@ public sealed class PhotoStage : IDisposable
 
             return true;
         }
+    }
+
+    /// <summary>Each drawn screen canvas with the active objects right under it, as "canvas/child".</summary>
+    public static string[] DrawnCanvases(Platform.Runtime.Engine engine)
+    {
+        var shown = new List<string>();
+        foreach (var canvas in Platform.UI.UIContext.Of(engine).Canvases)
+        {
+            if (!canvas.IsActiveAndEnabled || canvas.IsWorldSpace)
+                continue;
+            shown.Add(canvas.SceneObject.Name);
+            for (var i = 0; i < canvas.Transform.ChildCount; i++)
+            {
+                var child = canvas.Transform.GetChild(i).SceneObject;
+                if (child.ActiveSelf)
+                    shown.Add(canvas.SceneObject.Name + "/" + child.Name);
+            }
+        }
+
+        return shown.ToArray();
     }
 
     public sealed class RecordingLauncher : IProcessLauncher

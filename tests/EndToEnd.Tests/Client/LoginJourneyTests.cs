@@ -23,7 +23,8 @@ public sealed class LoginJourneyTests
     {
         venue.RunStartUp();
         Assert.True(venue.InMainScene);
-        venue.WaitUntil(() => LoginPanel.instance?.loginButton is { Interactable: true }, "the login button opened by a heartbeat reply");
+        // At real pace: a 5 s check that outran a slow connect would start that connect over.
+        venue.WaitUntilInRealTime(() => LoginPanel.instance?.loginButton is { Interactable: true }, "the login button opened by a heartbeat reply");
         return LoginPanel.instance!;
     }
 
@@ -89,7 +90,7 @@ public sealed class LoginJourneyTests
 
         // The start-up runs again in the same process, as after clean-and-re-download: a fresh client.
         venue.RunStartUp();
-        venue.WaitUntil(() => LoginPanel.instance?.autoPanel is { ActiveSelf: true } && GameNet.UserLogIn, "the login by the saved token");
+        venue.WaitUntilInRealTime(() => LoginPanel.instance?.autoPanel is { ActiveSelf: true } && GameNet.UserLogIn, "the login by the saved token");
         login = LoginPanel.instance!;
         Assert.False(login.manualPanel!.ActiveSelf);
         Assert.False(login.iDVerifyPanel!.ActiveSelf);
@@ -156,14 +157,14 @@ public sealed class LoginJourneyTests
         var again = await DevServerHost.StartAsync(options! with { TcpPort = tcp, HttpPort = http });
         try
         {
-            venue.WaitUntil(() => venue.Stage.Logs.Any(l => l.Text == "API未连接，尝试重新连接至api")
+            venue.WaitUntilInRealTime(() => venue.Stage.Logs.Any(l => l.Text == "API未连接，尝试重新连接至api")
                 && GameNet.NetAPI is { isAPIConnected: true }, "the reconnect");
             login.loginPhone!.Text = phone;
             login.GetVerifyCodeButton(false);
             string? fresh = null;
             venue.WaitUntil(() => (fresh = TryLatestCode(venue, phone, code)) is not null, "a new code on the console");
             PressLogin(login, phone, fresh!);
-            venue.WaitUntil(() => login.iDVerifyPanel!.ActiveSelf, "the real-name form after the reconnect");
+            venue.WaitUntilInRealTime(() => login.iDVerifyPanel!.ActiveSelf, "the real-name form after the reconnect");
         }
         finally
         {
