@@ -86,7 +86,7 @@ internal sealed class ClientVenue : IVisitorHost, IDisposable
         });
 
     /// <summary>Waits for the session hub's connection to the server.</summary>
-    public void WaitForSession() => WaitUntil(() => GameNet.NetAPI is { isAPIConnected: true }, "the session's connection");
+    public void WaitForSession() => WaitUntilInRealTime(() => GameNet.NetAPI is { isAPIConnected: true }, "the session's connection");
 
     /// <summary>A raw-frame visitor beside the client, on its own connection; its records never reach the bus.</summary>
     public Visitor ArriveRaw()
