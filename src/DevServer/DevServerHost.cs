@@ -75,6 +75,7 @@ public sealed class DevServerHost : IAsyncDisposable
             Directory.CreateDirectory(folder);
 
         context.TestAccounts = options.TestAccounts.ToFrozenSet(StringComparer.Ordinal);
+        context.LinkDelay = options.LinkDelay;
         var router = new Router(context, ServerRoutes.Create());
         var http = new HttpFrontEnd(options.HttpPort, context, options.HttpLimits);
         var main = new TcpFrontEnd(options.TcpPort, router, context.Log);

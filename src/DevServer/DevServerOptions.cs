@@ -52,6 +52,9 @@ public sealed record DevServerOptions
 
     public const int MaxBots = 500;
 
+    /// <summary>For tests: every protocol connection's frames are held this long (half each way); null sends at once.</summary>
+    public Net.LinkDelay? LinkDelay { get; init; }
+
     public HttpLimits HttpLimits { get; init; } = new();
 
     public ProtocolLimits ProtocolLimits { get; init; } = new();

@@ -218,6 +218,8 @@ public class HyperText : Label, IPointerClickHandler, IPointerEnterHandler, IPoi
         }
 
         SetHover(hit);
+        if (hit >= 0)
+            input.RequestCursor(Platform.Input.CursorShape.Hand);
     }
 
     private void SetHover(int link)

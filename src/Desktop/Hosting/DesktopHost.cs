@@ -121,6 +121,7 @@ public sealed class DesktopHost : Game
         Engine.Get<UIContext>().ScreenSize = new System.Numerics.Vector2(World.ScreenWidth, World.ScreenHeight);
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         Engine.UpdateFrame();
+        Input.ApplyCursorShape(InputSystem.Of(Engine).CursorShape);
         _updateTime = System.Diagnostics.Stopwatch.GetElapsedTime(start);
         if (Engine.QuitRequested && !_exitAsked)
         {

@@ -10,6 +10,7 @@ public sealed class DesktopInputSource : IInputSource
 {
     private readonly Game _game;
     private CursorLockMode _lock;
+    private CursorShape _shape;
 
     public DesktopInputSource(Game game)
     {
@@ -55,5 +56,14 @@ public sealed class DesktopInputSource : IInputSource
         Sdl.SetWindowGrab(_game.Window.Handle, lockMode == CursorLockMode.Confined ? 1 : 0);
         if (lockMode == CursorLockMode.Locked)
             Sdl.GetRelativeMouseState(out _, out _); // drop movement gathered before the lock
+    }
+
+    /// <summary>Shows the frame's requested pointer shape; the window's cursor changes only when it differs.</summary>
+    public void ApplyCursorShape(CursorShape shape)
+    {
+        if (shape == _shape)
+            return;
+        _shape = shape;
+        Mouse.SetCursor(shape == CursorShape.Hand ? MouseCursor.Hand : MouseCursor.Arrow);
     }
 }

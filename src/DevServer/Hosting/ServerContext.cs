@@ -98,6 +98,9 @@ internal sealed class ServerContext
     /// <summary>Phones whose code the test port returns in its reply.</summary>
     public IReadOnlySet<string> TestAccounts { get; set; } = new HashSet<string>();
 
+    /// <summary>The slow link every new connection gets, or null.</summary>
+    public LinkDelay? LinkDelay { get; set; }
+
     /// <summary>Replaces "{base}" with the HTTP address.</summary>
     public string Expand(string text) => text.Replace("{base}", BaseUrl, StringComparison.Ordinal);
 

@@ -19,6 +19,9 @@ internal sealed class ClientConnection : IPeer, IAsyncDisposable
     private readonly NetworkStream _stream;
     private readonly Router _router;
     private readonly Channel<byte[]> _outgoing = Channel.CreateUnbounded<byte[]>(new() { SingleReader = true });
+    private readonly Channel<(byte[] Frame, long Due)>? _delayedOut;
+    private readonly DelayedDirection? _inDelay;
+    private readonly DelayedDirection? _outDelay;
     private readonly CancellationTokenSource _stop = new();
     private long _queuedBytes;
     private string? _userId;
@@ -32,6 +35,12 @@ internal sealed class ClientConnection : IPeer, IAsyncDisposable
         _router = router;
         Address = (socket.RemoteEndPoint as System.Net.IPEndPoint)?.Address ?? System.Net.IPAddress.None;
         SignInBudget = new SignInBudget(router.Server.SignInLimits, router.Server.Clock);
+        if (router.Server.LinkDelay is { } delay)
+        {
+            _inDelay = new DelayedDirection(delay);
+            _outDelay = new DelayedDirection(delay);
+            _delayedOut = Channel.CreateUnbounded<(byte[], long)>(new() { SingleReader = true });
+        }
     }
 
     /// <summary>Whether the peer came in on the test port.</summary>
@@ -61,7 +70,10 @@ internal sealed class ClientConnection : IPeer, IAsyncDisposable
             Drop();
             return;
         }
-        if (!_outgoing.Writer.TryWrite(frame))
+        bool queued = _delayedOut is null
+            ? _outgoing.Writer.TryWrite(frame)
+            : _delayedOut.Writer.TryWrite((frame, _outDelay!.DueFor(System.Diagnostics.Stopwatch.GetTimestamp())));
+        if (!queued)
             Dequeued(frame);
     }
 
@@ -70,8 +82,11 @@ internal sealed class ClientConnection : IPeer, IAsyncDisposable
     {
         _stop.Cancel();
         _outgoing.Writer.TryComplete();
+        _delayedOut?.Writer.TryComplete();
         while (_outgoing.Reader.TryRead(out var frame))
             Dequeued(frame);
+        while (_delayedOut is not null && _delayedOut.Reader.TryRead(out var held))
+            Dequeued(held.Frame);
     }
 
     private void Dequeued(byte[] frame)
@@ -84,7 +99,7 @@ internal sealed class ClientConnection : IPeer, IAsyncDisposable
     public async Task RunAsync(CancellationToken serverStop)
     {
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(serverStop, _stop.Token);
-        var writer = WriteLoopAsync(linked.Token);
+        var writer = _delayedOut is null ? WriteLoopAsync(linked.Token) : DelayedWriteLoopAsync(linked.Token);
         try
         {
             await ReadLoopAsync(linked.Token).ConfigureAwait(false);
@@ -96,6 +111,7 @@ internal sealed class ClientConnection : IPeer, IAsyncDisposable
         {
             _router.Disconnected(this);
             _outgoing.Writer.TryComplete();
+            _delayedOut?.Writer.TryComplete();
             try
             {
                 // Let queued replies (an error frame before a close, for instance) reach the peer.
@@ -119,6 +135,8 @@ internal sealed class ClientConnection : IPeer, IAsyncDisposable
             switch (result.Status)
             {
                 case FrameReadStatus.Frame:
+                    if (_inDelay is not null)
+                        await DelayedDirection.WaitUntilAsync(_inDelay.DueFor(System.Diagnostics.Stopwatch.GetTimestamp()), cancel).ConfigureAwait(false);
                     // The body lives in the reader's buffer: the router is done with it before the next read.
                     _router.Handle(this, result.Frame);
                     break;
@@ -168,6 +186,28 @@ internal sealed class ClientConnection : IPeer, IAsyncDisposable
                 }
                 if (used > 0)
                     await _stream.WriteAsync(batch.AsMemory(0, used), cancel).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            _stop.Cancel();
+        }
+    }
+
+    /// <summary>The slow link's writer: each frame goes out alone at its due time.</summary>
+    private async Task DelayedWriteLoopAsync(CancellationToken cancel)
+    {
+        var reader = _delayedOut!.Reader;
+        try
+        {
+            while (await reader.WaitToReadAsync(CancellationToken.None).ConfigureAwait(false))
+            {
+                while (reader.TryRead(out var held))
+                {
+                    Dequeued(held.Frame);
+                    await DelayedDirection.WaitUntilAsync(held.Due, cancel).ConfigureAwait(false);
+                    await _stream.WriteAsync(held.Frame, cancel).ConfigureAwait(false);
+                }
             }
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)

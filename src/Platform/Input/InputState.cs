@@ -91,6 +91,14 @@ public sealed class InputState
         }
     }
 
+    /// <summary>
+    /// The pointer shape asked for this frame. It falls back to the arrow at each frame's start, so a control
+    /// wanting the hand asks every frame it is hovered and two controls never undo each other's request.
+    /// </summary>
+    public CursorShape CursorShape { get; private set; }
+
+    public void RequestCursor(CursorShape shape) => CursorShape = shape;
+
     public Touch GetTouch(int index) => _touches[index];
 
     public bool GetKey(Key key) => _keysNow[(int)key];
@@ -128,6 +136,7 @@ public sealed class InputState
     public void Sample(double time)
     {
         ApplyCursorIfChanged();
+        CursorShape = CursorShape.Arrow;
         Array.Copy(_keysNow, _keysBefore, _keysNow.Length);
         Array.Copy(_buttonsNow, _buttonsBefore, _buttonsNow.Length);
         Array.Clear(_keyUsed);

@@ -62,6 +62,29 @@ public sealed class HyperTextTests : IDisposable
     }
 
     [Fact]
+    public void ThePointerAsksForTheHandOnlyWhileOverALink()
+    {
+        const string text = "ab<a href=https://a.test>cd</a>";
+        var label = Text(text);
+        var input = InputSystem.Of(_stage.Engine);
+        _input.MousePresent = true;
+        Vector2 At(char c) => label.RectTransform.LocalToScreen(label.Layout.Glyphs[label.Layout.GlyphOfSource(text.IndexOf(c))].Rect.Center);
+
+        foreach (var (where, shape) in new[]
+        {
+            (At('c'), CursorShape.Hand),
+            (At('a'), CursorShape.Arrow),
+            (At('d'), CursorShape.Hand),
+            (new Vector2(100, 100), CursorShape.Arrow),
+        })
+        {
+            _input.MoveMouse(where);
+            _stage.Step(2);
+            Assert.Equal(shape, input.CursorShape);
+        }
+    }
+
+    [Fact]
     public void ALinkCoversExactlyItsVisibleCharactersNotTheOneBeforeItsTag()
     {
         const string text = "ab<a href=x.test>cd</a>";
