@@ -1,9 +1,9 @@
 namespace TeloVarin.Client.Network;
 
 /// <summary>
-/// The tokens carried by token refreshes still awaiting their answer, oldest first. The server answers in order and
-/// its refusal names no request, so a refusal is matched to the oldest refresh: when that refresh carried a token the
-/// client no longer holds (a login or an earlier refresh replaced it), the refusal is stale and must not log out.
+/// The tokens carried by token refreshes still awaiting their answer, oldest first. The server's refusal names no
+/// request: while refreshes are outstanding and none carried the token the client now holds (a login or an earlier
+/// refresh replaced it), the refusal is for a replaced token and must not log out.
 /// </summary>
 public sealed class RefreshLedger
 {
@@ -29,7 +29,12 @@ public sealed class RefreshLedger
     public bool IsStaleRefusal(string? current)
     {
         lock (_carried)
-            return _carried.TryDequeue(out var carried) && !string.Equals(carried, current ?? string.Empty, StringComparison.Ordinal);
+        {
+            if (_carried.Count == 0 || _carried.Contains(current ?? string.Empty))
+                return false;
+            _carried.Dequeue();
+            return true;
+        }
     }
 
     /// <summary>The connection is rebuilt: refreshes sent on the old one get no answer.</summary>

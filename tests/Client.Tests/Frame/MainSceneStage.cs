@@ -3,6 +3,7 @@ using TeloVarin.Client.Scenes.Main;
 using TeloVarin.Client.UI;
 using TeloVarin.Platform.Input;
 using TeloVarin.Platform.Objects;
+using TeloVarin.Platform.UI;
 using TeloVarin.TestKit;
 
 namespace TeloVarin.Client.Tests.Frame;
@@ -51,6 +52,17 @@ public sealed class MainSceneStage : IDisposable
         Input.KeyDown(key);
         Stage.Step();
         Input.KeyUp(key);
+        Stage.Step();
+    }
+
+    /// <summary>A finger down and up on the middle of the button, as the screen draws it.</summary>
+    public void Tap(Button button)
+    {
+        Stage.Step();
+        var at = button.GetComponent<UIRect>()!.ScreenRect.Center;
+        Input.TouchDown(5, at);
+        Stage.Step(2);
+        Input.TouchUp(5);
         Stage.Step();
     }
 

@@ -1,4 +1,5 @@
 using TeloVarin.Client.Photo;
+using TeloVarin.Client.UI;
 using TeloVarin.Platform.Graphics;
 using TeloVarin.Platform.Input;
 using TeloVarin.Platform.UI;
@@ -26,6 +27,19 @@ public sealed class AlbumTests : IDisposable
     }
 
     private void MultiSelect(bool on) => Manager.multiSelectToggle!.IsOn = on;
+
+    [Fact]
+    public void TheMenusCloseCrossClosesTheMenuWhileTheAlbumShows()
+    {
+        _photo.Main.Frame.OpenMenuWithControl(ProfilePage.MenuName);
+        _photo.Reload();
+        var menu = Manager.picObjects[0].Transform.Parent!;
+        Assert.True(Manager.picObjects[0].ActiveInHierarchy);
+
+        _photo.Main.Tap(menu.Find("Close")!.GetComponent<Button>()!);
+
+        Assert.False(menu.SceneObject.ActiveInHierarchy);
+    }
 
     [Fact]
     public void ThreePhotosFillTheFirstThreeOfSixtyFourSlotsInNameOrder()

@@ -22,13 +22,13 @@ public class MainScenePlayerTests
         PlayerController.CanMove = true;
 
         var row = main.Frame.GetComponentInChildren<TopButtonRow>()!;
-        Tap(main, row.Buttons[TopButtonRow.Emote]);
+        main.Tap(row.Buttons[TopButtonRow.Emote]);
         var emote3 = main.Frame.emotePanels[0].GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == "Emote3");
-        Tap(main, emote3);
+        main.Tap(emote3);
         Assert.Equal(3, player.emote);
         Assert.Equal(5, main.Frame.emotePanels[0].GetComponentsInChildren<Button>().Count(b => b.SceneObject.Name.StartsWith("Emote")));
 
-        Tap(main, row.Buttons[TopButtonRow.View]);
+        main.Tap(row.Buttons[TopButtonRow.View]);
         Assert.False(player.tpView);
 
         var stick = player.moveJoystick!;
@@ -41,15 +41,5 @@ public class MainScenePlayerTests
         Assert.Empty(player.touch!.PointerDatas);
         Assert.NotNull(LoadingPanel.instance);
         main.Stage.AssertNoExceptions();
-    }
-
-    private static void Tap(MainSceneStage main, Button button)
-    {
-        main.Stage.Step();
-        var at = button.GetComponent<UIRect>()!.ScreenRect.Center;
-        main.Input.TouchDown(5, at);
-        main.Stage.Step(2);
-        main.Input.TouchUp(5);
-        main.Stage.Step();
     }
 }

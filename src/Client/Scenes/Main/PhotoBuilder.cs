@@ -97,6 +97,8 @@ public static class PhotoBuilder
         if (profileMenu.Find("ProfileContent") is { } content)
             manager.profileObjects.Add(content.SceneObject);
         var album = BuildAlbum(ui, profileMenu, manager);
+        // the album's panel covers the whole menu: the menu's close cross goes back on top of it
+        profileMenu.Find("Close")?.SetAsLastSibling();
         panel.SceneObject.SetActive(false);
         watermark.SceneObject.SetActive(false);
         frame.TopButtons.Bind(TopButtonRow.Photo, manager.StartScreenshotButton);
