@@ -87,7 +87,7 @@ public sealed class AppRoot
         using var signals = ShutdownSignals.Install(Engine);
         IReadOnlyList<string> testAccounts = _settings.NetTest ? [_settings.NetTestPhone] : [];
         using var server = _settings.EmbeddedServer
-            ? EmbeddedServer.Start(Application.Version, Context.Ports, bots: _settings.Bots, voicePort: _settings.VoicePort, testAccounts: testAccounts)
+            ? EmbeddedServer.Start(Application.Version, Context.Ports, EmbeddedServer.DataFolderOf(Context), bots: _settings.Bots, voicePort: _settings.VoicePort, testAccounts: testAccounts)
             : null;
         var profile = Context.Profile.Length > 0 ? $", profile {Context.Profile}" : string.Empty;
         Log.Info($"TeloVarin {Application.Version} starting; server {Context.ServerAddress}:{Context.Ports.PortOf(NetAPI.ZORVNetAPI.ServerList.APIServer)}{profile}"

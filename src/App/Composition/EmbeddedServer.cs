@@ -23,6 +23,13 @@ public sealed class EmbeddedServer : IDisposable
     /// <summary>An address on the server's HTTP side.</summary>
     public static string AddressOf(int httpPort, string path) => $"http://{Address}:{httpPort}{path}";
 
+    /// <summary>
+    /// A named profile's server keeps its own server.json and accounts beside the profile's data, so runs side by
+    /// side never share one accounts file and a fresh profile starts from this build's defaults. Null: the usual folder.
+    /// </summary>
+    public static string? DataFolderOf(ClientContext context) =>
+        context.Profile.Length == 0 ? null : Path.Combine(context.DataDirectories.PersistentDataPath, "DevServer");
+
     /// <summary>The started server, or null when its ports are taken (a server already runs there and is used instead).</summary>
     public static EmbeddedServer? Start(string version, ServerPorts ports, string? dataFolder = null, int bots = 0, int? voicePort = null, IReadOnlyList<string>? testAccounts = null)
     {

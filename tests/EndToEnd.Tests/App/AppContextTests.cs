@@ -42,5 +42,7 @@ public sealed class AppContextTests : IDisposable
         Assert.NotEqual(usual.DataDirectories.ConfigPath, alice.DataDirectories.ConfigPath);
         Assert.NotEqual(usual.PreferenceStore.FilePath, alice.PreferenceStore.FilePath);
         Assert.IsType<ProfileCredentialStore>(alice.CredentialStore);
+        Assert.Null(EmbeddedServer.DataFolderOf(usual));
+        Assert.Equal(Path.Combine(alice.DataDirectories.PersistentDataPath, "DevServer"), EmbeddedServer.DataFolderOf(alice));
     }
 }

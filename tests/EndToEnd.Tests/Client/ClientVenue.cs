@@ -36,7 +36,8 @@ internal sealed class ClientVenue : IVisitorHost, IDisposable
         var options = BuiltContent.Apply(new DevServerOptions
         {
             TcpPort = 0,
-            TestTcpPort = null,
+            // The switch sends the session to the test port, as in the app.
+            TestTcpPort = testSwitch ? 0 : null,
             HttpPort = 0,
             DataFolder = Path.Combine(Root, "server"),
             PackagesFolder = ServedPackages,
@@ -45,11 +46,11 @@ internal sealed class ClientVenue : IVisitorHost, IDisposable
         });
         _options = adjust?.Invoke(options) ?? options;
         Server = DevServerHost.StartAsync(_options).GetAwaiter().GetResult();
-        _options = _options with { TcpPort = Server.TcpPort, HttpPort = Server.HttpPort };
+        _options = _options with { TcpPort = Server.TcpPort, TestTcpPort = Server.TestTcpPort, HttpPort = Server.HttpPort };
         NetEventBus.CleanAllsubscribe();
         Stage = new TestStage();
         Context = ClientContext.ForTests(Stage.Engine, Path.Combine(Root, "client"), ServerConfig.BuildVersion,
-            new ServerPorts(Server.TcpPort, Server.TcpPort, Server.HttpPort), testSwitch);
+            new ServerPorts(Server.TcpPort, Server.TestTcpPort ?? Server.TcpPort, Server.HttpPort), testSwitch);
         ClientScenes.Register(Stage.Engine, Context);
     }
 
@@ -85,7 +86,7 @@ internal sealed class ClientVenue : IVisitorHost, IDisposable
         });
 
     /// <summary>Waits for the session hub's connection to the server.</summary>
-    public void WaitForSession() => WaitUntil(() => GameNet.NetAPI is { isAPIConnected: true }, "the session's connection");
+    public void WaitForSession() => WaitUntilInRealTime(() => GameNet.NetAPI is { isAPIConnected: true }, "the session's connection");
 
     /// <summary>A raw-frame visitor beside the client, on its own connection; its records never reach the bus.</summary>
     public Visitor ArriveRaw()

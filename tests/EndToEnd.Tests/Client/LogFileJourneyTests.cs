@@ -1,5 +1,6 @@
 using System.Text;
 using TeloVarin.Client.Network;
+using TeloVarin.Client.UI;
 using TeloVarin.EndToEnd.Tests.Network;
 
 namespace TeloVarin.EndToEnd.Tests.Client;
@@ -24,6 +25,10 @@ public sealed class LogFileJourneyTests
         login.verifyId!.Text = idNumber;
         login.iDVerifyButton!.OnClick.Invoke();
         venue.WaitUntil(() => venue.Stage.Logs.Any(l => l.Text == "实名认证完成"), "the real-name check passed");
+        venue.WaitUntil(() => AvatarSelect.instance?.avatarPanel is { ActiveSelf: true }, "the avatar choice");
+        AvatarSelect.instance!.SelectAvatar(2);
+        AvatarSelect.instance.confirmButton!.OnClick.Invoke();
+        venue.WaitUntil(() => login.logCompletePanel!.ActiveSelf, "the completed panel");
         var token = GameNet.NetAPI!.Token ?? string.Empty;
         Assert.NotEmpty(token);
 

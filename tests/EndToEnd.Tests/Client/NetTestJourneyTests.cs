@@ -19,21 +19,24 @@ public sealed class NetTestJourneyTests : IDisposable
 
     private readonly string _root = Directory.CreateTempSubdirectory("e2e-nettest-").FullName;
     private readonly ConsoleCapture _console = new();
-    private readonly DevServerHost _server;
     private readonly TestStage _stage = new();
     private readonly ScriptedInputSource _input = new() { MousePresent = false };
 
-    public NetTestJourneyTests()
+    private DevServerHost _server = null!;
+
+    private static readonly ServerConfig TwoOpenMeetings = DefaultConfig.Create() with
     {
-        var config = DefaultConfig.Create() with
-        {
-            Meetings =
-            [
-                new MeetingConfig { Id = "m-hall", Name = "大会", Typ = 1 },
-                new MeetingConfig { Id = "m-first", Name = "第一场", Typ = 0 },
-                new MeetingConfig { Id = "m-second", Name = "第二场", Typ = 0 },
-            ],
-        };
+        Meetings =
+        [
+            new MeetingConfig { Id = "m-hall", Name = "大会", Typ = 1 },
+            new MeetingConfig { Id = "m-first", Name = "第一场", Typ = 0 },
+            new MeetingConfig { Id = "m-second", Name = "第二场", Typ = 0 },
+        ],
+    };
+
+    /// <param name="config">Null: the server writes and reads its own defaults, as a fresh install does.</param>
+    private void Start(ServerConfig? config)
+    {
         _server = DevServerHost.StartAsync(new DevServerOptions
         {
             TcpPort = 0, TestTcpPort = 0, HttpPort = 0, DataFolder = Path.Combine(_root, "server"), KeepAccounts = false,
@@ -65,7 +68,7 @@ public sealed class NetTestJourneyTests : IDisposable
 
     private void StopServer()
     {
-        if (_stopped)
+        if (_stopped || _server is null)
             return;
         _stopped = true;
         _server.StopAsync().GetAwaiter().GetResult();
@@ -88,8 +91,17 @@ public sealed class NetTestJourneyTests : IDisposable
     private int PosesSent() => Lines.Count(l => l.Contains("sbuffer 00-00-00-", StringComparison.Ordinal) && l.Contains("-00-00-03-E9-", StringComparison.Ordinal));
 
     [Fact]
+    public void On_a_fresh_server_the_harness_takes_the_default_hall_meeting()
+    {
+        Start(null);
+        _stage.StepUntilWorkDone(() => Harness.MID.Length > 0, "the meeting from the default list");
+        Assert.Equal("m1000", Harness.MID);
+    }
+
+    [Fact]
     public void The_harness_logs_in_takes_the_first_open_meeting_answers_its_keys_and_sends_poses_until_the_server_goes()
     {
+        Start(TwoOpenMeetings);
         _stage.StepUntilWorkDone(() => Harness.MID.Length > 0, "the meeting from the list");
         Assert.Equal("m-first", Harness.MID);
         Assert.Contains("NetTest：登录成功", Lines);
@@ -126,6 +138,7 @@ public sealed class NetTestJourneyTests : IDisposable
     [Fact]
     public void The_code_comes_back_only_on_the_test_port_and_only_for_a_listed_phone()
     {
+        Start(TwoOpenMeetings);
         _stage.StepUntilWorkDone(() => Harness.MID.Length > 0, "the harness's login");
         string? codeForOther = null;
         string? codeOnMainPort = null;

@@ -22,7 +22,7 @@ public sealed class SessionJourneyTests
         const string phone = "13900000015";
         Assert.True(GameNet.SendVerifyCode(phone));
         string? code = null;
-        stage.StepUntilWorkDone(() => (code = TryCode(venue, phone)) is not null, "the code on the console");
+        stage.StepUntilWorkDoneInRealTime(() => (code = TryCode(venue, phone)) is not null, "the code on the console");
         GetUserInfo? profile = null;
         NetEventBus.Subscribe<GetUserInfo>(info => profile = info, true);
         Assert.True(GameNet.LoginAccount(phone, code!));
@@ -70,7 +70,8 @@ public sealed class SessionJourneyTests
         var stage = venue.Stage;
         // The check counts the failures; the watchdog, whose rebuild refreshes the token, is kept out of the fast clock.
         using var calm = venue.KeepWatchdogCalm();
-        stage.StepUntilWorkDone(() => LoginPanel.instance?.loginButton is { Interactable: true }, "the login button");
+        // At real pace while the server is wanted: a 5 s check that outran a slow connect would start it over.
+        stage.StepUntilWorkDoneInRealTime(() => LoginPanel.instance?.loginButton is { Interactable: true }, "the login button");
         var login = LoginPanel.instance!;
         const string phone = "13900000016";
         login.loginPhone!.Text = phone;
@@ -80,16 +81,16 @@ public sealed class SessionJourneyTests
         login.loginCode!.Text = code!;
         login.loginToggle!.IsOn = true;
         login.loginButton!.OnClick.Invoke();
-        stage.StepUntilWorkDone(() => login.iDVerifyPanel!.ActiveSelf, "the real-name form");
+        stage.StepUntilWorkDoneInRealTime(() => login.iDVerifyPanel!.ActiveSelf, "the real-name form");
         login.verifyName!.Text = "王小明";
         login.verifyId!.Text = "110105199003070017";
         login.iDVerifyButton!.OnClick.Invoke();
         // a first login ends with the avatar choice
         var chooser = TeloVarin.Client.UI.AvatarSelect.instance!;
-        stage.StepUntilWorkDone(() => chooser.avatarPanel!.ActiveSelf, "the avatar chooser");
+        stage.StepUntilWorkDoneInRealTime(() => chooser.avatarPanel!.ActiveSelf, "the avatar chooser");
         chooser.SelectAvatar(1);
         chooser.confirmButton!.OnClick.Invoke();
-        stage.StepUntilWorkDone(() => GameNet.UserLogIn && SavedGame.M_SavedGame?.token is { Length: > 0 }, "the completed and stored login");
+        stage.StepUntilWorkDoneInRealTime(() => GameNet.UserLogIn && SavedGame.M_SavedGame?.token is { Length: > 0 }, "the completed and stored login");
 
         // Six failed checks: the login screen, with the phone and the token kept.
         venue.StopServer();
@@ -99,7 +100,7 @@ public sealed class SessionJourneyTests
         Assert.True(stage.Seconds > 25);
 
         venue.RestartServer();
-        stage.StepUntilWorkDone(() => GameNet.UserLogIn, "the login by the saved token");
+        stage.StepUntilWorkDoneInRealTime(() => GameNet.UserLogIn, "the login by the saved token");
         Assert.Equal(phone, SavedGame.M_SavedGame!.phone);
     }
 
