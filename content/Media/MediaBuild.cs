@@ -23,6 +23,8 @@ public static class MediaBuild
         new("media/exhibit2.mp4", 3, "rgbtestsrc", 320, 180, 587),
         new("media/exhibit3.mp4", 3, "testsrc", 320, 180, 659),
         new("courseware/talk.mp4", 4, "testsrc2", 320, 180, 392),
+        // Long enough to join in the middle, pause and play again.
+        new("courseware/lesson.mp4", 30, "testsrc2", 320, 180, 466),
         // Shipped with the app itself (its read-only content folder), not served.
         new($"app/{ShippedVideo}", 6, "testsrc2", 480, 270, 330),
     ];

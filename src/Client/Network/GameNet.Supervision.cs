@@ -143,6 +143,9 @@ public sealed partial class GameNet
 
     private readonly RefreshLedger refreshes = new();
 
+    /// <summary>The token refreshes still awaiting their answer.</summary>
+    public RefreshLedger Refreshes => refreshes;
+
     /// <summary>Asks for a new token by the one held, remembering which token the request carried.</summary>
     public void SendTokenRefresh()
     {

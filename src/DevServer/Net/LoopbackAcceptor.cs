@@ -44,6 +44,11 @@ internal sealed class LoopbackAcceptor : IAsyncDisposable
                     return;
                 continue;
             }
+            catch (InvalidOperationException) when (_stop.IsCancellationRequested)
+            {
+                // The stop came between the loop's check and the accept: the listener is no longer listening.
+                return;
+            }
             var run = Task.Run(() => ServeOneAsync(socket));
             _running.TryAdd(run, 0);
             _ = run.ContinueWith(t => _running.TryRemove(t, out _), TaskScheduler.Default);

@@ -267,6 +267,8 @@ public sealed class RoutingTests : IDisposable
         Utils.SavedGame.M_SavedGame = new Utils.SavedGameInfo { phone = "13800000000", token = "tok" };
         _rig.Api.Token = "tok";
         GameNet.UserLogIn = signedIn;
+        // The rig's own connect may still await a refresh made with another token, which would make this refusal stale.
+        _rig.Hub.Refreshes.Clear();
         var raised = new List<Exception>();
         Action<Exception> onError = raised.Add;
         GameNet.OnServerError += onError;

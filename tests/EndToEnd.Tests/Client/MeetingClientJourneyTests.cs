@@ -72,10 +72,10 @@ public sealed class MeetingClientJourneyTests
         Assert.DoesNotContain(venue.Stage.Logs.Select(l => l.Text), l => l.Contains("张晓明", StringComparison.Ordinal) || l.Contains(host.Token, StringComparison.Ordinal));
     }
 
-    private sealed record SignedIn(string Id, string Token);
+    internal sealed record SignedIn(string Id, string Token);
 
     /// <summary>Signs the client in by phone and reads its profile into the session hub.</summary>
-    private static SignedIn SignInClient(ClientVenue venue, string name)
+    internal static SignedIn SignInClient(ClientVenue venue, string name)
     {
         const string phone = "13912340001";
         GetUserInfo? profile = null;

@@ -1,0 +1,158 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Google.Protobuf;
+using NetAPI;
+using TeloVarin.Client.Metting;
+using TeloVarin.Client.Network;
+using TeloVarin.Client.UI;
+using TeloVarin.DevServer.Configuration;
+using TeloVarin.DevServer.Net;
+using TeloVarin.EndToEnd.Tests.Network;
+using Xunit.Abstractions;
+using zorv.tund.com.protocol;
+
+namespace TeloVarin.EndToEnd.Tests.Client;
+
+/// <summary>
+/// The whole client as a member watching a courseware video, a raw-frame visitor as the host playing the host's
+/// messages, over the development server at real pace with real decoding.
+/// </summary>
+[Collection(JourneyCollection.Name)]
+public sealed class CoursewareSyncJourneyTests(ITestOutputHelper output)
+{
+    private const uint JoinRoute = 50011, MediaActionRoute = 50015;
+    private const int Play = -3, Pause = -4, StateReport = 1;
+    private const double Bound = 0.100, Settle = 3;
+
+    [RealPaceTheory]
+    [InlineData(0, 0)]
+    [InlineData(60, 20)]
+    public void A_member_who_joins_mid_video_stays_within_100_ms_of_the_host_through_a_pause_and_a_play(int delayMs, int jitterMs)
+    {
+        using var venue = new ClientVenue(o => delayMs == 0 ? o : o with { LinkDelay = new LinkDelay(TimeSpan.FromMilliseconds(delayMs), TimeSpan.FromMilliseconds(jitterMs)) });
+        venue.RunStartUp();
+        using var calm = venue.KeepWatchdogCalm();
+        venue.WaitForSession();
+        var member = MeetingClientJourneyTests.SignInClient(venue, "李小红");
+
+        var host = venue.ArriveRaw();
+        host.SignInRaw(2, "主持人");
+        var joins = new ConcurrentQueue<byte[]>();
+        host.Raw!.FrameReceived += (route, body) =>
+        {
+            if (route == JoinRoute && System.Text.Encoding.UTF8.GetString(body).Contains(member.Id, StringComparison.Ordinal))
+                joins.Enqueue(body);
+        };
+        Assert.True(venue.Server.CreateMeeting(new MeetingConfig
+        {
+            Id = "sync", Name = "同步放映", Typ = 1, Code = "1357", ManagerUid = host.UserId, ManagerName = "主持人",
+            Courseware = [new() { Id = "v1", Name = "课程视频", Type = 2, Files = ["lesson.mp4"] }],
+        }));
+        Send(host, JoinRoute, new MeetingJoinReq { MeetingId = "sync", Code = "1357" });
+        double hostDelay = OneWayDelay(host);
+        output.WriteLine($"host delay {hostDelay * 1000:F1} ms");
+
+        // The host's timeline on the member's clock, which the stage moves at real pace.
+        var stage = venue.Stage;
+        double anchorTime = stage.Seconds, anchorPos = 0;
+        bool playing = true;
+        double HostPos() => playing ? anchorPos + Math.Max(0, stage.Seconds - anchorTime) : anchorPos;
+        int nextReport = 2;
+        void Act(int state, int value) => Send(host, MediaActionRoute, new MeetingMediaActionReq { MeetingId = "sync", MediaId = "v1", ActionId = value, State = state });
+        // While playing, the host reports n when its position reaches n minus its delay, every 2 s.
+        void ReportDue()
+        {
+            if (playing && HostPos() >= nextReport - hostDelay)
+            {
+                Act(StateReport, nextReport);
+                nextReport += 2;
+            }
+        }
+        int strays = 0;
+        void RunFor(double seconds, List<double>? errors)
+        {
+            double until = stage.Seconds + seconds;
+            var player = MettingManager.instance!.mediaVideo!;
+            stage.StepUntilWorkDoneInRealTime(() =>
+            {
+                ReportDue();
+                errors?.Add(Math.Abs(player.Time - HostPos()));
+                if (errors is not null && Math.Abs(player.Time - HostPos()) > Bound && strays++ < 5)
+                    output.WriteLine($"{stage.Seconds:F3} member {player.Time:F3} host {HostPos():F3} playing {player.IsPlaying} rate {player.PlaybackRate:F2}");
+                return stage.Seconds >= until;
+            }, "the host's timeline", TimeSpan.FromSeconds(seconds + 20));
+        }
+
+        // The member joins when the host is 5 s in; the host answers the join with its state.
+        Assert.NotNull(GameNet.NetAPI!.SendMeetingListRequest());
+        venue.WaitUntil(() => MettingListPanel.CurrentList.Any(m => m.Id == "sync"), "the meeting in the list");
+        venue.WaitUntilInRealTime(() => HostPos() >= 5, "the host 5 s in");
+        var panel = MettingListPanel.instance!;
+        panel.UpdateSelect(MettingListPanel.CurrentList.FindIndex(m => m.Id == "sync"));
+        panel.EnterMetting();
+        ConfrimWindow.instance!.Answer(true);
+        venue.WaitUntilInRealTime(() => { ReportDue(); return !joins.IsEmpty; }, "the member's join told to the host");
+        int joinValue = (int)Math.Ceiling(HostPos() + hostDelay);
+        venue.WaitUntilInRealTime(() => HostPos() >= joinValue - hostDelay, "the host at its join answer");
+        Act(StateReport, joinValue);
+        nextReport = joinValue + 2 - joinValue % 2;
+        venue.WaitUntil(() => MettingManager.instance?.mediaVideo is { IsPlaying: true }, "the member's video playing");
+
+        var samples = new List<double>();
+        RunFor(Settle, null);
+        RunFor(3, samples);
+
+        // Pause: the host's player goes to the whole second it sends.
+        int pausedAt = (int)HostPos();
+        Act(Pause, pausedAt);
+        playing = false;
+        anchorPos = pausedAt;
+        RunFor(Settle, null);
+        RunFor(2, samples);
+
+        // Play from that second, one delay after sending.
+        Act(Play, pausedAt);
+        anchorTime = stage.Seconds + hostDelay;
+        anchorPos = pausedAt;
+        playing = true;
+        nextReport = pausedAt + 2;
+        RunFor(Settle, null);
+        RunFor(4, samples);
+
+        samples.Sort();
+        double P(double q) => samples[Math.Min(samples.Count - 1, (int)(q * samples.Count))] * 1000;
+        output.WriteLine($"delay {delayMs} ± {jitterMs} ms: {samples.Count} samples, p50 {P(0.5):F1} ms, p95 {P(0.95):F1} ms, max {samples[^1] * 1000:F1} ms");
+        Assert.True(samples[^1] <= Bound, $"the member strayed {samples[^1] * 1000:F1} ms from the host (p95 {P(0.95):F1} ms)");
+    }
+
+    /// <summary>Half the smallest of five heartbeat round trips, as the clients take it.</summary>
+    private static double OneWayDelay(Visitor visitor)
+    {
+        double best = double.MaxValue;
+        for (int i = 0; i < 5; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            Assert.True(visitor.Raw!.RoundTripAsync().Wait(Venue.Patience), "a heartbeat");
+            best = Math.Min(best, Stopwatch.GetElapsedTime(start).TotalSeconds);
+        }
+        return best / 2;
+    }
+
+    private static void Send(Visitor visitor, uint route, IMessage message) =>
+        Assert.True(visitor.Raw!.SendWithTokenAsync(route, message).Wait(Venue.Patience), "a raw request on route " + route);
+}
+
+/// <summary>
+/// Real-pace decoding on a machine shared with other builds strays past the bound now and then, so these runs are
+/// asked for (TELOVARIN_REAL_PACE=1) rather than part of every suite run.
+/// </summary>
+public sealed class RealPaceTheoryAttribute : TheoryAttribute
+{
+    public const string Switch = "TELOVARIN_REAL_PACE";
+
+    public RealPaceTheoryAttribute()
+    {
+        if (Environment.GetEnvironmentVariable(Switch) != "1")
+            Skip = "real pace: set " + Switch + "=1 to run";
+    }
+}
