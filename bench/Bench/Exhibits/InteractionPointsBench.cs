@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using TeloVarin.Bench.Support;
 using TeloVarin.Client;
 using TeloVarin.Client.Interact;
 using TeloVarin.Client.Scenes;
@@ -13,9 +14,7 @@ namespace TeloVarin.Bench.Exhibits;
 [MemoryDiagnoser]
 public class InteractionPointsBench
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("points-bench-").FullName;
-    private FakeClock _clock = null!;
-    private Engine _engine = null!;
+    private HeadlessMainScene _scene = null!;
 
     [Params(0, 300)]
     public int Points { get; set; }
@@ -23,16 +22,10 @@ public class InteractionPointsBench
     [GlobalSetup]
     public void Setup()
     {
-        _clock = new FakeClock();
-        _engine = new Engine(_clock);
-        _engine.MakeCurrent();
-        var context = ClientContext.ForTests(_engine, _root);
-        ClientScenes.Register(_engine, context);
-        _engine.Scenes.LoadScene(MainScene.BuildIndex);
-        Tick(3);
+        _scene = new HeadlessMainScene("points");
         for (var i = 0; i < Points; i++)
         {
-            var obj = new SceneObject("Point" + i, _engine.Scenes.ActiveScene);
+            var obj = new SceneObject("Point" + i, _scene.Engine.Scenes.ActiveScene);
             obj.Transform.Position = new Vector3(40 + (i % 20 * 4), 0, 40 + (i / 20 * 4));
             var box = obj.AddComponent<BoxCollider>();
             box.IsTrigger = true;
@@ -41,21 +34,12 @@ public class InteractionPointsBench
             obj.AddComponent<InteractTest>();
         }
 
-        Tick(3);
+        _scene.Tick(3);
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(_root, recursive: true);
+    public void Cleanup() => _scene.Dispose();
 
     [Benchmark]
-    public void Frame() => Tick(1);
-
-    private void Tick(int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            _clock.AdvanceSeconds(1 / 60.0);
-            _engine.Tick();
-        }
-    }
+    public void Frame() => _scene.Tick(1);
 }

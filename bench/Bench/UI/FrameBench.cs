@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using TeloVarin.Bench.Support;
 using TeloVarin.Client;
 using TeloVarin.Client.Scenes;
 using TeloVarin.Client.Scenes.Main.Frame;
@@ -17,9 +18,7 @@ public class FrameBench
     // one clock tick per frame, so the 0.2 s fade-in stays under way for the whole run
     private const double FrameSeconds = 1e-7;
 
-    private readonly string _root = Directory.CreateTempSubdirectory("frame-bench-").FullName;
-    private FakeClock _clock = null!;
-    private Engine _engine = null!;
+    private HeadlessMainScene _scene = null!;
 
     [Params(false, true)]
     public bool ToastOverlayAndMenu { get; set; }
@@ -27,14 +26,7 @@ public class FrameBench
     [GlobalSetup]
     public void Setup()
     {
-        _clock = new FakeClock();
-        _engine = new Engine(_clock);
-        _engine.MakeCurrent();
-        // no server answers on this port, and none is asked for within the run's few simulated seconds
-        var context = ClientContext.ForTests(_engine, _root);
-        ClientScenes.Register(_engine, context);
-        _engine.Scenes.LoadScene(MainScene.BuildIndex);
-        Tick(3);
+        _scene = new HeadlessMainScene("frame", FrameSeconds);
         if (ToastOverlayAndMenu)
         {
             UIManager.instance!.OpenMenuDisableControl(SettingsMenuBuilder.MenuName);
@@ -42,21 +34,12 @@ public class FrameBench
             MessageShow.ShowText("已创建队伍", MessageIcon.Complete);
         }
 
-        Tick(3);
+        _scene.Tick(3);
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(_root, recursive: true);
+    public void Cleanup() => _scene.Dispose();
 
     [Benchmark]
-    public void Frame() => Tick(1);
-
-    private void Tick(int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            _clock.AdvanceSeconds(FrameSeconds);
-            _engine.Tick();
-        }
-    }
+    public void Frame() => _scene.Tick(1);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using TeloVarin.Bench.Support;
 using TeloVarin.Client;
 using TeloVarin.Client.Player;
 using TeloVarin.Client.SceneEdit;
@@ -19,23 +20,16 @@ public class MapRingBench
 {
     private const int Places = 32;
 
-    private readonly string _root = Directory.CreateTempSubdirectory("map-bench-").FullName;
-    private FakeClock _clock = null!;
-    private Engine _engine = null!;
+    private HeadlessMainScene _main = null!;
     private MapSystem _map = null!;
     private SceneMap _scene = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _clock = new FakeClock();
-        _engine = new Engine(_clock);
-        _engine.MakeCurrent();
-        ClientScenes.Register(_engine, ClientContext.ForTests(_engine, _root));
-        _engine.Scenes.LoadScene(MainScene.BuildIndex);
-        Tick(3);
+        _main = new HeadlessMainScene("map", 0.02);
         AvatarController.LoadAvatar(0);
-        Tick(3);
+        _main.Tick(3);
         _scene = new SceneObject("Map").AddComponent<SceneMap>();
         for (var i = 0; i < Places; i++)
         {
@@ -51,14 +45,14 @@ public class MapRingBench
 
         _map = MapSystem.instance!;
         _map.AddPlacePoints(_scene);
-        Tick(10);
+        _main.Tick(10);
         // the ring's full path needs the avatar and markers in view
         if (AvatarController.CurrentAvatar is null || _map.placePoints.Values.Count(m => m.ActiveSelf) < Places / 4)
             throw new InvalidOperationException("the ring has no avatar or no marker in view");
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(_root, recursive: true);
+    public void Cleanup() => _main.Dispose();
 
     [Benchmark]
     public void RingFrame() => _map.UpdateRing();
@@ -69,18 +63,9 @@ public class MapRingBench
     {
         _map.ClearPlacePoints();
         _map.AddPlacePoints(_scene);
-        Tick(1);
+        _main.Tick(1);
     }
 
     [Benchmark]
-    public void OneFrameWithoutBuild() => Tick(1);
-
-    private void Tick(int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            _clock.AdvanceSeconds(0.02);
-            _engine.Tick();
-        }
-    }
+    public void OneFrameWithoutBuild() => _main.Tick(1);
 }

@@ -16,7 +16,7 @@ public sealed class LogFileJourneyTests
         const string name = "李小红";
         const string idNumber = "110105199003070017";
         using var venue = new ClientVenue(testSwitch: true);
-        using var calm = LoginJourneyTests.Calm(venue);
+        using var calm = venue.KeepWatchdogCalm();
         var login = LoginJourneyTests.Arrive(venue);
         var code = LoginJourneyTests.AskCode(venue, login, phone);
         LoginJourneyTests.PressLogin(login, phone, code);

@@ -28,13 +28,6 @@ public sealed class LoginJourneyTests
         return LoginPanel.instance!;
     }
 
-    /// <summary>The fake clock outruns the server's real replies; no watchdog rebuild may empty the bus meanwhile.</summary>
-    internal static IDisposable Calm(ClientVenue venue) => venue.Stage.Engine.Hooks.Add(FramePhase.AfterUpdate, () =>
-    {
-        if (GameNet.instance is { } hub)
-            hub.hbCountDown = GameNet.WatchdogAfterReply;
-    });
-
     internal static string AskCode(ClientVenue venue, LoginPanel login, string phone)
     {
         login.loginPhone!.Text = phone;
@@ -64,7 +57,7 @@ public sealed class LoginJourneyTests
     public void A_first_login_passes_the_real_name_form_and_the_avatar_road_and_the_next_start_logs_in_by_token()
     {
         using var venue = new ClientVenue();
-        using var calm = Calm(venue);
+        using var calm = venue.KeepWatchdogCalm();
         var login = Arrive(venue);
         const string phone = "13900000021";
 
@@ -103,7 +96,7 @@ public sealed class LoginJourneyTests
     public void A_wrong_code_is_refused_and_a_corrected_one_logs_in()
     {
         using var venue = new ClientVenue();
-        using var calm = Calm(venue);
+        using var calm = venue.KeepWatchdogCalm();
         var login = Arrive(venue);
         const string phone = "13900000022";
         var code = AskCode(venue, login, phone);
@@ -122,7 +115,7 @@ public sealed class LoginJourneyTests
     {
         var clock = new FakeTimeProvider(Venue.ServerNow);
         using var venue = new ClientVenue(o => o with { Clock = clock });
-        using var calm = Calm(venue);
+        using var calm = venue.KeepWatchdogCalm();
         var login = Arrive(venue);
         const string phone = "13900000023";
         var code = AskCode(venue, login, phone);
@@ -141,7 +134,7 @@ public sealed class LoginJourneyTests
     {
         DevServerOptions? options = null;
         using var venue = new ClientVenue(o => options = o);
-        using var calm = Calm(venue);
+        using var calm = venue.KeepWatchdogCalm();
         var login = Arrive(venue);
         const string phone = "13900000024";
         var code = AskCode(venue, login, phone);
