@@ -41,6 +41,8 @@ public sealed class MeetingVenue : IDisposable
         Directory.CreateDirectory(packages);
         foreach (var file in Directory.GetFiles(BuiltContent.PackagesFolder))
             File.Copy(file, Path.Combine(packages, Path.GetFileName(file)));
+        // The bus is process-wide: hubs of earlier screens in this process must not answer this client's records.
+        NetEventBus.CleanAllsubscribe();
         Screen.Show(MainScene.BuildIndex);
         // The fake clock outruns the server's real replies: no watchdog rebuild may empty the bus meanwhile.
         _calm = Stage.Engine.Hooks.Add(FramePhase.AfterUpdate, () =>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using TeloVarin.Client;
 using TeloVarin.Client.Metting;
@@ -109,12 +110,11 @@ public class SmallRoomScreenTests
         // in the room, not in the meeting
         var outsider = venue.Arrive(1, "路人");
         venue.EnterSmallHall(outsider, new Vector3(0, 0, -5f));
-        var photoActions = new List<(uint Route, byte[] Body)>();
+        var actions = new ConcurrentQueue<MeetingMediaActionResp>();
         members[0].FrameReceived += (route, body) =>
         {
             if (route == MeetingVenue.MediaActionRoute)
-                lock (photoActions)
-                    photoActions.Add((route, body));
+                actions.Enqueue(MeetingMediaActionResp.Parser.ParseFrom(body));
         };
 
         venue.ClientJoins(Meeting);
@@ -126,9 +126,8 @@ public class SmallRoomScreenTests
         MettingManager.instance!.StartTakePic();
         Assert.Equal("合照功能会将所有参会人移至合照区，是否继续合照？", ConfrimWindow.instance!.content!.Text);
         ConfrimWindow.instance.Answer(true);
-        venue.WaitUntil(() => { lock (photoActions) return photoActions.Count > 0; }, "the photo action at a member");
-        var sent = MeetingMediaActionResp.Parser.ParseFrom(photoActions[0].Body);
-        Assert.Equal(("1", -2, 0), (sent.MediaId, sent.ActionId, sent.State));
+        // a member's client gets it as the wire has it: media "1", action −2, state 0
+        venue.WaitUntil(() => actions.Any(a => (a.MediaId, a.ActionId, a.State) == ("1", -2, 0)), "the photo action at a member");
         venue.Frames(150);
         var shot = venue.Screen.Capture("small-room-group-photo");
 
