@@ -171,8 +171,10 @@ public sealed partial class MettingManager
             return;
         int kind = mediaVideo!.IsPlaying ? -4 : -3;
         int seconds = (int)mediaVideo.Time;
-        // both pause and play stand on the whole second sent, so every screen starts from the same frame
-        mediaVideo.Seek(seconds);
+        // both pause and play stand on the whole second sent, so every screen starts from the same frame;
+        // a player already there is not restarted, which would hold its start by a seek
+        if (Math.Abs(mediaVideo.Time - seconds) > 1e-3)
+            mediaVideo.Seek(seconds);
         SendAction(kind, currentSelectedMediaId, seconds);
         HandleMediaOperation(currentSelectedMediaId, kind, 0);
     }
@@ -418,6 +420,8 @@ public sealed partial class MettingManager
 
     public void VideoHandleEvent(VideoPlayer player, VideoEventKind kind, VideoErrorCode code)
     {
+        if (kind == VideoEventKind.Prepared && player == mediaVideo)
+            AimAtHostOnPrepared(player);
         if (kind == VideoEventKind.Started && loadingText is not null)
             loadingText.Text = string.Empty;
         else if (kind == VideoEventKind.Error)

@@ -10,12 +10,13 @@ public sealed partial class MettingManager
 {
     public const int ReportEverySeconds = 2;
 
+    /// <summary>A report sent later than this after its moment would set the members back by as much: it is skipped.</summary>
+    public const double ReportLateness = 0.05;
+
     private readonly MediaSteering steering = new();
     private string shownMediaId = string.Empty;
     private int nextReport = -1;
     private double hostPlayAt = double.NaN;
-    private double seekStarted = double.NaN;
-    private double seekTarget;
     private (string MediaId, int Value, double Arrival, bool Paused)? pendingState;
 
     public MediaSteering Steering => steering;
@@ -60,7 +61,8 @@ public sealed partial class MettingManager
                 }
                 else
                 {
-                    int start = (int)(value + advanced);
+                    // advanced: the time since the state arrived, the own delay not in it
+                    int start = (int)(value + advanced + GameNet.OneWayDelay);
                     SetMediaDisplay(RepairSlash(entry.Files[0], mediaServiceHost), false, start);
                     steering.Report(value + advanced, GameNet.OneWayDelay, Now, true);
                 }
@@ -81,13 +83,25 @@ public sealed partial class MettingManager
         if (pendingState is not { } state || MediaSynced)
             return;
         pendingState = null;
-        double advanced = state.Paused ? 0 : Now - state.Arrival + GameNet.OneWayDelay;
+        double advanced = state.Paused ? 0 : Now - state.Arrival;
         ShowState(state.MediaId, state.Value, advanced);
         if (state.Paused)
         {
             steering.Report(state.Value, 0, Now, false);
             mediaVideo?.Pause();
         }
+    }
+
+    /// <summary>
+    /// A member's video just probed: its first seek goes where the host will be once it shows, not to the whole
+    /// second asked when it was opened, so it needs no second seek.
+    /// </summary>
+    private void AimAtHostOnPrepared(Platform.Video.VideoPlayer player)
+    {
+        if (IsMettingHost || !steering.HasReference)
+            return;
+        double target = steering.Estimate(Now);
+        player.Seek(steering.HostPlaying ? target + steering.SeekLead : target);
     }
 
     /// <summary>Play and pause, as host (local) or member (received with the second in actionId).</summary>
@@ -168,11 +182,13 @@ public sealed partial class MettingManager
                 player.Play();
             }
 
-            if (player.IsPlaying && nextReport >= 0 && player.Time >= nextReport - GameNet.OneWayDelay)
+            double due = nextReport - GameNet.OneWayDelay;
+            if (player.IsPlaying && !player.IsSeeking && nextReport >= 0 && player.Time >= due)
             {
-                if (GameNet.MediaOperate(1, currentSelectedMediaId, nextReport))
+                if (player.Time - due <= ReportLateness && GameNet.MediaOperate(1, currentSelectedMediaId, nextReport))
                     Log.Info("课件进度 : " + nextReport);
-                nextReport += ReportEverySeconds;
+                while (nextReport - GameNet.OneWayDelay <= player.Time)
+                    nextReport += ReportEverySeconds;
             }
 
             return;
@@ -180,28 +196,16 @@ public sealed partial class MettingManager
 
         if (!steering.HasReference || !player.IsPrepared)
             return;
-        MeasureSeek(player);
+        if (!double.IsNaN(player.SeekTime))
+            steering.SeekLead = Math.Clamp(player.SeekTime, 0, 2);
         if (steering.HostPlaying && !player.IsPlaying && !player.IsFinished)
             player.Play();
         else if (!steering.HostPlaying && player.IsPlaying)
             player.Pause();
-        var steer = steering.Step(Now, player.Time);
+        var steer = steering.Step(Now, player.Time, player.IsSeeking);
         player.PlaybackRate = steer.Rate;
-        if (steer.SeekTo is not { } to)
-            return;
-        player.Seek(to);
-        if (steering.HostPlaying)
-            (seekStarted, seekTarget) = (Now, to);
-    }
-
-    /// <summary>How long the player took from a seek until its time ran past the target: the next seek's lead.</summary>
-    private void MeasureSeek(Platform.Video.VideoPlayer player)
-    {
-        if (double.IsNaN(seekStarted) || !player.IsPlaying || player.Time <= seekTarget + 1e-3)
-            return;
-        double took = Now - seekStarted;
-        seekStarted = double.NaN;
-        steering.SeekLead = Math.Clamp(steering.SeekLead * 0.5 + took * 0.5, 0, 2);
+        if (steer.SeekTo is { } to)
+            player.Seek(to);
     }
 
     private void ForgetSync()
@@ -211,6 +215,5 @@ public sealed partial class MettingManager
         shownMediaId = string.Empty;
         nextReport = -1;
         hostPlayAt = double.NaN;
-        seekStarted = double.NaN;
     }
 }

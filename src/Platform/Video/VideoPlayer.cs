@@ -39,6 +39,7 @@ public sealed class VideoPlayer : Behaviour
     private bool _showNextFrame;
     private bool _startPending;
     private double? _pendingSeek;
+    private double _seekStartedAt = double.NaN;
 
     /// <summary>The decoder program for this player.</summary>
     public string FfmpegPath { get; set; } = FfmpegTools.DefaultFfmpeg;
@@ -77,6 +78,12 @@ public sealed class VideoPlayer : Behaviour
 
     /// <summary>Current media time in seconds.</summary>
     public double Time => _clock;
+
+    /// <summary>A seek was asked and its first frame is not on the texture yet; <see cref="Time"/> already shows its target.</summary>
+    public bool IsSeeking => !double.IsNaN(_seekStartedAt);
+
+    /// <summary>Real seconds the last finished seek took from the call to its first frame shown; NaN before one.</summary>
+    public double SeekTime { get; private set; } = double.NaN;
 
     /// <summary>Speed of play, 1 normal; kept between 0.5 and 2. The sound is resampled to the same pace.</summary>
     public double PlaybackRate
@@ -201,6 +208,7 @@ public sealed class VideoPlayer : Behaviour
         RestartAt(Math.Clamp(seconds, 0, end));
         IsFinished = false;
         _showNextFrame = true;
+        _seekStartedAt = Engine.Time.RealSinceStartup;
         EnsureDecoder();
     }
 
@@ -212,6 +220,7 @@ public sealed class VideoPlayer : Behaviour
         IsPaused = false;
         IsFinished = false;
         RestartAt(0);
+        _seekStartedAt = double.NaN;
     }
 
     /// <summary>Stops everything and forgets the source.</summary>
@@ -230,6 +239,7 @@ public sealed class VideoPlayer : Behaviour
         _lastFrameTime = double.NaN;
         _playRequested = false;
         _pendingSeek = null;
+        _seekStartedAt = double.NaN;
         IsPlaying = false;
         IsPaused = false;
         IsFinished = false;
@@ -257,6 +267,8 @@ public sealed class VideoPlayer : Behaviour
 
         if (due is not null)
             Show(due);
+        else if (IsSeeking && _decoder.Ended && !_decoder.TryPeek(out _))
+            _seekStartedAt = double.NaN; // nothing at or after the target: the seek is over all the same
 
         if (!IsPlaying)
             return;
@@ -316,12 +328,12 @@ public sealed class VideoPlayer : Behaviour
             Texture = new Texture(_info.Width, _info.Height) { Name = "video" };
         else
             Texture.Resize(_info.Width, _info.Height);
+        var pending = _pendingSeek;
+        _pendingSeek = null;
         Raise(VideoEventKind.Prepared);
-        if (_pendingSeek is { } seek && _source is not null)
-        {
-            _pendingSeek = null;
+        // a seek asked by a Prepared handler wins over one asked before
+        if (pending is { } seek && _source is not null && !IsSeeking)
             Seek(seek);
-        }
 
         if (_playRequested && _source is not null)
             Play();
@@ -335,6 +347,12 @@ public sealed class VideoPlayer : Behaviour
         HasFrame = true;
         _lastFrameTime = frame.Time;
         _showNextFrame = false;
+        if (IsSeeking)
+        {
+            SeekTime = Engine.Time.RealSinceStartup - _seekStartedAt;
+            _seekStartedAt = double.NaN;
+        }
+
         if (frame.Time > _clock)
             _clock = frame.Time;
         if (_startPending && IsPlaying)
@@ -407,6 +425,7 @@ public sealed class VideoPlayer : Behaviour
         var url = _source?.Display ?? WithoutQuery(Url);
         Log.Error($"Video \"{Name}\": cannot play {url}: {code}: {message}");
         DropDecoder();
+        _seekStartedAt = double.NaN;
         IsPlaying = false;
         _playRequested = false;
         Raise(VideoEventKind.Error, code);

@@ -7,7 +7,7 @@ public sealed class SteeringTests
 {
     [Theory]
     [InlineData(10.00, 10.03, 1.0, null)]      // within 40 ms: nothing
-    [InlineData(10.00, 9.90, 1.05, null)]      // 100 ms behind: faster
+    [InlineData(10.00, 9.90, 1.1, null)]       // 100 ms behind: at most 10 % faster
     [InlineData(10.00, 10.30, 0.9, null)]      // 300 ms ahead: at most 10 % slower
     [InlineData(10.00, 9.40, 1.0, 10.2)]       // 600 ms behind: a seek aimed ahead by the seek lead
     [InlineData(10.00, 11.00, 1.0, 10.2)]
@@ -18,6 +18,18 @@ public sealed class SteeringTests
         var steer = steering.Step(5, member);
         Assert.Equal(rate, steer.Rate, 6);
         Assert.Equal(seek, steer.SeekTo);
+    }
+
+    [Fact]
+    public void A_speed_change_once_begun_runs_on_below_40_ms_until_the_error_is_under_10_ms()
+    {
+        var steering = new MediaSteering();
+        steering.Report(10, 0, now: 0, hostPlaying: true);
+        double[] behind = [0.03, 0.05, 0.02, 0.005, 0.03];
+        double[] rates = [1, 1.1, 1.04, 1, 1];
+        var got = behind.Select(b => Math.Round(steering.Step(0, 10 - b).Rate, 6)).ToArray();
+        Assert.Equal(rates, got);
+        Assert.Equal(new Steer(1, null), steering.Step(0, 8, seeking: true)); // a seek on its way is left alone
     }
 
     [Fact]
@@ -45,6 +57,8 @@ public sealed class SteeringTests
             frozenUntil = now + seekTime;
         }
 
+        public bool Seeking(double now) => now < frozenUntil;
+
         public void Advance(double now, double dt)
         {
             if (now >= frozenUntil)
@@ -65,7 +79,7 @@ public sealed class SteeringTests
         steering.Report(host, 0, 0, true);
         for (double now = 0; now < 10; now += dt)
         {
-            var steer = steering.Step(now, player.Position);
+            var steer = steering.Step(now, player.Position, player.Seeking(now));
             player.Rate = steer.Rate;
             if (steer.SeekTo is { } to)
                 player.Seek(to, now);

@@ -24,10 +24,10 @@ public sealed class CoursewareSyncJourneyTests(ITestOutputHelper output)
     private const int Play = -3, Pause = -4, StateReport = 1;
     private const double Bound = 0.100, Settle = 3;
 
-    [RealPaceTheory]
+    [Theory]
     [InlineData(0, 0)]
     [InlineData(60, 20)]
-    public void A_member_who_joins_mid_video_stays_within_100_ms_of_the_host_through_a_pause_and_a_play(int delayMs, int jitterMs)
+    public void A_member_who_joins_mid_video_stays_within_100_ms_of_the_host_through_a_pause_a_play_and_a_held_player(int delayMs, int jitterMs)
     {
         using var venue = new ClientVenue(o => delayMs == 0 ? o : o with { LinkDelay = new LinkDelay(TimeSpan.FromMilliseconds(delayMs), TimeSpan.FromMilliseconds(jitterMs)) });
         venue.RunStartUp();
@@ -59,14 +59,16 @@ public sealed class CoursewareSyncJourneyTests(ITestOutputHelper output)
         double HostPos() => playing ? anchorPos + Math.Max(0, stage.Seconds - anchorTime) : anchorPos;
         int nextReport = 2;
         void Act(int state, int value) => Send(host, MediaActionRoute, new MeetingMediaActionReq { MeetingId = "sync", MediaId = "v1", ActionId = value, State = state });
-        // While playing, the host reports n when its position reaches n minus its delay, every 2 s.
+        // While playing, the host reports n when its position reaches n minus its delay, every 2 s; one it
+        // would send late is skipped, as the client host does.
         void ReportDue()
         {
-            if (playing && HostPos() >= nextReport - hostDelay)
-            {
+            if (!playing || HostPos() < nextReport - hostDelay)
+                return;
+            if (HostPos() - (nextReport - hostDelay) <= MettingManager.ReportLateness)
                 Act(StateReport, nextReport);
+            while (nextReport - hostDelay <= HostPos())
                 nextReport += 2;
-            }
         }
         int strays = 0;
         void RunFor(double seconds, List<double>? errors)
@@ -85,7 +87,8 @@ public sealed class CoursewareSyncJourneyTests(ITestOutputHelper output)
 
         // The member joins when the host is 5 s in; the host answers the join with its state.
         Assert.NotNull(GameNet.NetAPI!.SendMeetingListRequest());
-        venue.WaitUntil(() => MettingListPanel.CurrentList.Any(m => m.Id == "sync"), "the meeting in the list");
+        // From here the stage keeps real pace: the member's decoding does.
+        venue.WaitUntilInRealTime(() => MettingListPanel.CurrentList.Any(m => m.Id == "sync"), "the meeting in the list");
         venue.WaitUntilInRealTime(() => HostPos() >= 5, "the host 5 s in");
         var panel = MettingListPanel.instance!;
         panel.UpdateSelect(MettingListPanel.CurrentList.FindIndex(m => m.Id == "sync"));
@@ -96,7 +99,7 @@ public sealed class CoursewareSyncJourneyTests(ITestOutputHelper output)
         venue.WaitUntilInRealTime(() => HostPos() >= joinValue - hostDelay, "the host at its join answer");
         Act(StateReport, joinValue);
         nextReport = joinValue + 2 - joinValue % 2;
-        venue.WaitUntil(() => MettingManager.instance?.mediaVideo is { IsPlaying: true }, "the member's video playing");
+        venue.WaitUntilInRealTime(() => { ReportDue(); return MettingManager.instance?.mediaVideo is { IsPlaying: true }; }, "the member's video playing");
 
         var samples = new List<double>();
         RunFor(Settle, null);
@@ -119,6 +122,15 @@ public sealed class CoursewareSyncJourneyTests(ITestOutputHelper output)
         RunFor(Settle, null);
         RunFor(4, samples);
 
+        // The member's player held for a second, as a stalled decoder or a busy frame loop would.
+        var held = MettingManager.instance!.mediaVideo!;
+        held.Enabled = false;
+        RunFor(1, null);
+        held.Enabled = true;
+        RunFor(Settle, null);
+        RunFor(3, samples);
+
+        output.WriteLine($"member delay {GameNet.OneWayDelay * 1000:F1} ms");
         samples.Sort();
         double P(double q) => samples[Math.Min(samples.Count - 1, (int)(q * samples.Count))] * 1000;
         output.WriteLine($"delay {delayMs} ± {jitterMs} ms: {samples.Count} samples, p50 {P(0.5):F1} ms, p95 {P(0.95):F1} ms, max {samples[^1] * 1000:F1} ms");
@@ -140,19 +152,4 @@ public sealed class CoursewareSyncJourneyTests(ITestOutputHelper output)
 
     private static void Send(Visitor visitor, uint route, IMessage message) =>
         Assert.True(visitor.Raw!.SendWithTokenAsync(route, message).Wait(Venue.Patience), "a raw request on route " + route);
-}
-
-/// <summary>
-/// Real-pace decoding on a machine shared with other builds strays past the bound now and then, so these runs are
-/// asked for (TELOVARIN_REAL_PACE=1) rather than part of every suite run.
-/// </summary>
-public sealed class RealPaceTheoryAttribute : TheoryAttribute
-{
-    public const string Switch = "TELOVARIN_REAL_PACE";
-
-    public RealPaceTheoryAttribute()
-    {
-        if (Environment.GetEnvironmentVariable(Switch) != "1")
-            Skip = "real pace: set " + Switch + "=1 to run";
-    }
 }

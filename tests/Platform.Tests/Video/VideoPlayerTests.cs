@@ -68,8 +68,12 @@ public sealed class VideoPlayerTests : IClassFixture<ClipFixture>, IDisposable
         Assert.False(_player.IsPlaying);
 
         _player.Seek(1.4);
+        Assert.True(_player.IsSeeking);
+        Assert.Equal(1.4, _player.Time);
         var version = _player.Texture!.Version;
         StepUntil(() => _player.Texture!.Version != version, "the frame at 1.4 s");
+        Assert.False(_player.IsSeeking);
+        Assert.True(_player.SeekTime > 0);
         Assert.Equal(1.4, _player.Time, 2);
         Assert.True(Is(_player.Texture!.GetPixel(16, 12), 'b'));
 
@@ -106,6 +110,25 @@ public sealed class VideoPlayerTests : IClassFixture<ClipFixture>, IDisposable
         Assert.InRange(_player.Time, 1.5, 1.6);
         Assert.True(Is(_player.Texture!.GetPixel(16, 12), 'b'));
         Assert.Equal(new[] { "Prepared", "Started" }, _events);
+    }
+
+    [Fact]
+    public void A_seek_asked_when_prepared_wins_over_one_asked_before_and_a_seek_to_the_end_is_over_without_a_frame()
+    {
+        _player.Notified += (p, kind, _) =>
+        {
+            if (kind == VideoEventKind.Prepared)
+                p.Seek(0.5);
+        };
+        _player.Open(_clips.Clip, autoPlay: false);
+        _player.Seek(1.5);
+        StepUntil(() => _player.HasFrame, "the first frame");
+        Assert.Equal(0.5, _player.Time, 2);
+        Assert.True(Is(_player.Texture!.GetPixel(16, 12), 'r'));
+
+        _player.Seek(_player.Duration + 5);
+        StepUntil(() => !_player.IsSeeking, "the seek past the end over");
+        Assert.Equal(_player.Duration, _player.Time);
     }
 
     [Fact]
