@@ -5,10 +5,12 @@ using TeloVarin.Client.Metting;
 using TeloVarin.Client.Network;
 using TeloVarin.Client.Player;
 using TeloVarin.Client.UI;
+using TeloVarin.DevServer;
 using TeloVarin.DevServer.Configuration;
 using TeloVarin.DevServer.Simulation;
 using TeloVarin.Platform.Avatars;
 using TeloVarin.Platform.Graphics;
+using TeloVarin.Platform.Imaging;
 using TeloVarin.Platform.Objects;
 using TeloVarin.Platform.Rendering;
 using TeloVarin.Platform.UI;
@@ -57,7 +59,11 @@ public class SmallRoomScreenTests
         var screen = MettingManager.SmallMettingScreen!;
         var eye = Camera.Main!;
         var before = venue.Screen.Capture("small-room-before-the-page");
-        Assert.DoesNotContain(Band, p => IsPageRed(before.At(Face(screen, eye, p))));
+        // the page as the server serves it: its coloured parts (title band, text lines, page number) are what the screen must show
+        var page = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(BuiltContent.CoursewareFolder, "page1.png")));
+        var ink = PageSamples.Where(p => Distance(Expected(page, p), Paper(page)) > 0.5f).ToList();
+        Assert.True(ink.Count > 50);
+        Assert.True(Matching(before, screen, eye, page, ink) < ink.Count / 10, $"the page before it was shown: {before.Path}");
 
         // The host's page turn comes through the server; the member downloads the page and shows it.
         venue.Send(host, MeetingVenue.MediaActionRoute, new MeetingMediaActionReq { MeetingId = Meeting, MediaId = "pages", ActionId = 0, State = 0 });
@@ -66,11 +72,9 @@ public class SmallRoomScreenTests
         var shot = venue.Screen.Capture("small-room-seated-page-on-screen");
 
         Assert.Equal(string.Empty, MettingManager.instance!.loadingText!.Text);
-        Assert.All(Band, p => Assert.True(IsPageRed(shot.At(Face(screen, eye, p))), $"the page's title band at {p}: {shot.Path}"));
-        Assert.True(Near(shot, Face(screen, eye, NumberBlock), IsPageRed) > 10, $"page 1's number block: {shot.Path}");
-        var body = Body.Select(p => shot.At(Face(screen, eye, p))).ToList();
-        Assert.True(body.Count(IsPaper) > body.Count / 2, $"the page's paper: {shot.Path}");
-        Assert.True(body.Count(IsTextBar) >= 3, $"the page's text lines: {shot.Path}");
+        Assert.True(Matching(shot, screen, eye, page, ink) > ink.Count * 7 / 10, $"the page's coloured parts on the screen: {shot.Path}");
+        var paper = PageSamples.Except(ink).ToList();
+        Assert.True(Matching(shot, screen, eye, page, paper) > paper.Count * 8 / 10, $"the page's paper on the screen: {shot.Path}");
 
         // The client sits on the chair the server gave it (chair 4): at its sit point, turned as it is, posed seated.
         var seat = MettingManager.instance.chairs!.sitPoints[4];
@@ -166,11 +170,17 @@ public class SmallRoomScreenTests
         venue.Stage.AssertNoExceptions();
     }
 
-    // Points of the page (from its left and top, 0..1) clear of the meeting panels drawn over the room.
-    private static readonly Vector2[] Band = [new(0.65f, 0.05f), new(0.75f, 0.05f), new(0.85f, 0.05f), new(0.95f, 0.05f)];
-    private static readonly Vector2 NumberBlock = new(0.918f, 0.94f);
-    private static readonly Vector2[] Body =
-        [.. from u in Enumerable.Range(0, 8) from v in Enumerable.Range(0, 12) select new Vector2(0.6f + (u * 0.05f), 0.3f + (v * 0.05f))];
+    // Points of the page (from its left and top, 0..1) on its right part, clear of the meeting panels drawn over the room.
+    private static readonly Vector2[] PageSamples =
+        [.. from u in Enumerable.Range(0, 20) from v in Enumerable.Range(0, 49) select new Vector2(0.6f + (u * 0.02f), 0.02f + (v * 0.02f))];
+
+    private static Color Expected(Texture page, Vector2 uv) => page.GetPixel((int)(uv.X * (page.Width - 1)), (int)(uv.Y * (page.Height - 1)));
+
+    private static Color Paper(Texture page) => page.GetPixel(page.Width / 2, page.Height - 2);
+
+    /// <summary>Sampled points of the page drawn on the screen's face in the page's own colour.</summary>
+    private static int Matching(Screenshot shot, MeshRenderer screen, Camera eye, Texture page, IEnumerable<Vector2> points) =>
+        points.Count(p => Distance(shot.At(Face(screen, eye, p)), Expected(page, p)) < 0.25f);
 
     /// <summary>Where a point of the screen's face is drawn; the face looks into the room (toward −z).</summary>
     private static Vector3 Face(MeshRenderer screen, Camera eye, Vector2 uv)
@@ -202,11 +212,4 @@ public class SmallRoomScreenTests
 
     private static bool Like(Color c, Color cloth) =>
         MathF.Abs(c.R - cloth.R) < 0.09f && MathF.Abs(c.G - cloth.G) < 0.09f && MathF.Abs(c.B - cloth.B) < 0.1f;
-
-    // The built pages: a red title band and page block, grey text bars on paper.
-    private static bool IsPageRed(Color c) => c.R > 0.55f && c.G < 0.3f && c.B < 0.3f;
-
-    private static bool IsPaper(Color c) => c.R > 0.85f && c.G > 0.85f && c.B > 0.8f;
-
-    private static bool IsTextBar(Color c) => c.R is > 0.15f and < 0.4f && MathF.Abs(c.R - c.B) < 0.08f;
 }
