@@ -27,7 +27,7 @@ public sealed class CoursewareSyncJourneyTests(ITestOutputHelper output)
     [Theory]
     [InlineData(0, 0)]
     [InlineData(60, 20)]
-    public void A_member_who_joins_mid_video_stays_within_100_ms_of_the_host_through_a_pause_and_a_play(int delayMs, int jitterMs)
+    public void A_member_who_joins_mid_video_stays_within_100_ms_of_the_host_through_a_pause_a_play_and_a_held_player(int delayMs, int jitterMs)
     {
         using var venue = new ClientVenue(o => delayMs == 0 ? o : o with { LinkDelay = new LinkDelay(TimeSpan.FromMilliseconds(delayMs), TimeSpan.FromMilliseconds(jitterMs)) });
         venue.RunStartUp();
@@ -121,6 +121,14 @@ public sealed class CoursewareSyncJourneyTests(ITestOutputHelper output)
         nextReport = pausedAt + 2;
         RunFor(Settle, null);
         RunFor(4, samples);
+
+        // The member's player held for a second, as a stalled decoder or a busy frame loop would.
+        var held = MettingManager.instance!.mediaVideo!;
+        held.Enabled = false;
+        RunFor(1, null);
+        held.Enabled = true;
+        RunFor(Settle, null);
+        RunFor(3, samples);
 
         output.WriteLine($"member delay {GameNet.OneWayDelay * 1000:F1} ms");
         samples.Sort();
