@@ -17,7 +17,9 @@ public sealed class MettingScreenRig : Behaviour
             return;
         }
 
-        MettingManager.SmallMettingScreen = MeetingScreens.ShowPlayer(this, ObjectDisplay.ins?.videoPlayer ?? MettingManager.instance?.mediaVideo, defaultTex);
+        // before any courseware the screen shows the meetings' slate, not a blank surface
+        MettingManager.SmallMettingScreen = MeetingScreens.ShowPlayer(this, ObjectDisplay.ins?.videoPlayer ?? MettingManager.instance?.mediaVideo,
+            defaultTex ?? MettingManager.instance?.defaultScreen);
     }
 
     protected override void OnDestroy()
