@@ -61,15 +61,18 @@ internal static class ChildProcess
         }
     }
 
-    /// <summary>Ends a process and everything it started, then lets it go; never throws.</summary>
-    public static void Kill(Process? process)
+    /// <summary>
+    /// Ends a process and, unless told it starts none, everything it started, then lets it go; never throws.
+    /// Finding the children walks every process of the machine (near 0.1 s), too slow for a frame.
+    /// </summary>
+    public static void Kill(Process? process, bool withChildren = true)
     {
         if (process is null)
             return;
         try
         {
             if (!process.HasExited)
-                process.Kill(entireProcessTree: true);
+                process.Kill(entireProcessTree: withChildren);
         }
         catch (InvalidOperationException)
         {
