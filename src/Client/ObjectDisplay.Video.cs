@@ -80,6 +80,9 @@ public sealed partial class ObjectDisplay
         pauseButton?.SetActive(true);
         if (videoPlayer is not null)
         {
+            // the player is shared with the meetings' courseware, which draws it elsewhere
+            if (videoTexture is not null)
+                videoPlayer.Texture = videoTexture;
             videoPlayer.Open(url, autoPlay: true);
             startedVideo = videoPlayer.Url;
         }

@@ -65,6 +65,9 @@ public sealed partial class ObjectDisplay : Behaviour
     public SceneObject? videoComponent;
     public UIRect? panelVisual;
     public VideoPlayer? videoPlayer;
+
+    /// <summary>What the viewer's video panel shows; the shared player is pointed back at it for each exhibit video.</summary>
+    public Texture? videoTexture;
     public SceneObject? playButton;
     public SceneObject? pauseButton;
     public Slider? progressSlider;

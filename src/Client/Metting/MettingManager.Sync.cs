@@ -98,7 +98,8 @@ public sealed partial class MettingManager
     /// </summary>
     private void AimAtHostOnPrepared(Platform.Video.VideoPlayer player)
     {
-        if (IsMettingHost || !steering.HasReference)
+        // the player is shared with the exhibit viewer: only the courseware video on screen is aimed
+        if (IsMettingHost || !steering.HasReference || mediaVideoDisplay?.ActiveSelf != true)
             return;
         double target = steering.Estimate(Now);
         player.Seek(steering.HostPlaying ? target + steering.SeekLead : target);
@@ -194,7 +195,8 @@ public sealed partial class MettingManager
             return;
         }
 
-        if (!steering.HasReference || !player.IsPrepared)
+        // a player that is not running cannot follow: a seek asked now would only land late
+        if (!steering.HasReference || !player.IsPrepared || !player.IsActiveAndEnabled)
             return;
         if (!double.IsNaN(player.SeekTime))
             steering.SeekLead = Math.Clamp(player.SeekTime, 0, 2);

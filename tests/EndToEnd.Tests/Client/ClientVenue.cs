@@ -25,7 +25,8 @@ internal sealed class ClientVenue : IVisitorHost, IDisposable
 
     /// <param name="adjust">Changes to the server's options (bots, limits).</param>
     /// <param name="testSwitch">The session's test switch (log files of the run in the context's log folder).</param>
-    public ClientVenue(Func<DevServerOptions, DevServerOptions>? adjust = null, bool testSwitch = false)
+    /// <param name="frameSeconds">The stage's frame; the desktop draws at 60 a second.</param>
+    public ClientVenue(Func<DevServerOptions, DevServerOptions>? adjust = null, bool testSwitch = false, double frameSeconds = 0.02)
     {
         Root = Directory.CreateTempSubdirectory("e2e-client-").FullName;
         ServedPackages = Path.Combine(Root, "served-packages");
@@ -48,7 +49,7 @@ internal sealed class ClientVenue : IVisitorHost, IDisposable
         Server = DevServerHost.StartAsync(_options).GetAwaiter().GetResult();
         _options = _options with { TcpPort = Server.TcpPort, TestTcpPort = Server.TestTcpPort, HttpPort = Server.HttpPort };
         NetEventBus.CleanAllsubscribe();
-        Stage = new TestStage();
+        Stage = new TestStage(frameSeconds);
         Context = ClientContext.ForTests(Stage.Engine, Path.Combine(Root, "client"), ServerConfig.BuildVersion,
             new ServerPorts(Server.TcpPort, Server.TestTcpPort ?? Server.TcpPort, Server.HttpPort), testSwitch);
         ClientScenes.Register(Stage.Engine, Context);

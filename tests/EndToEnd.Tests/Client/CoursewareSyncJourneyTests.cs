@@ -30,7 +30,9 @@ public sealed class CoursewareSyncJourneyTests(ITestOutputHelper output)
     [InlineData(60, 20)]
     public void A_member_who_joins_mid_video_stays_within_100_ms_of_the_host_through_a_pause_a_play_and_a_held_player(int delayMs, int jitterMs)
     {
-        using var venue = new ClientVenue(o => delayMs == 0 ? o : o with { LinkDelay = new LinkDelay(TimeSpan.FromMilliseconds(delayMs), TimeSpan.FromMilliseconds(jitterMs)) });
+        // at the desktop's frame rate: what a frame adds to the delay and to the picture is a user's
+        using var venue = new ClientVenue(o => delayMs == 0 ? o : o with { LinkDelay = new LinkDelay(TimeSpan.FromMilliseconds(delayMs), TimeSpan.FromMilliseconds(jitterMs)) },
+            frameSeconds: 1 / 60.0);
         venue.RunStartUp();
         using var calm = venue.KeepWatchdogCalm();
         venue.WaitForSession();

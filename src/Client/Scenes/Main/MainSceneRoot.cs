@@ -22,6 +22,9 @@ public sealed class MainSceneRoot
     /// <summary>The interface frame, once its builder has run.</summary>
     public FrameObjects? Frame { get; internal set; }
 
+    /// <summary>The exhibit viewer and the interactions, once their builder has run.</summary>
+    public Exhibits.ExhibitsBuilder.Parts? Exhibits { get; internal set; }
+
     /// <summary>The account screens and the map, once their builder has run.</summary>
     public AccountBuilder.Parts? Account { get; internal set; }
 

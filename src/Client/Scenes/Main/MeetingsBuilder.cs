@@ -65,7 +65,8 @@ public static class MeetingsBuilder
         controller.smallScene = Group("SmallScene", obj.Transform);
         controller.l_MettingEx = Group("L_MettingEx", obj.Transform);
         controller.l_MettingScreenEx = Group("L_MettingScreenEx", obj.Transform);
-        controller.mediaVideo = new SceneObject("MediaVideo", obj.Transform).AddComponent<VideoPlayer>();
+        // the courseware plays on the exhibit viewer's player, so the small room's screen shows it
+        controller.mediaVideo = root.Exhibits?.Viewer.videoPlayer ?? new SceneObject("MediaVideo", obj.Transform).AddComponent<VideoPlayer>();
         controller.mettingVideo = new SceneObject("MettingVideo", obj.Transform).AddComponent<VideoPlayer>();
 
         // What has no place in a meeting: the way into another meeting, teams and the map.

@@ -32,7 +32,7 @@ public static class ExhibitsBuilder
         viewer.mediaBaseUrl = $"http://{context.ServerAddress}:{context.Ports.Http}/";
         var dialogue = BuildDialogue(root.Scene, frame.Widgets);
         var tutorial = BuildTutorial(frame);
-        return new Parts(interact, viewer, dialogue, tutorial);
+        return root.Exhibits = new Parts(interact, viewer, dialogue, tutorial);
     }
 
     private static InteractManager BuildButtons(FrameObjects frame)

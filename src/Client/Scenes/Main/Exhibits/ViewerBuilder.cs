@@ -86,7 +86,7 @@ public static class ViewerBuilder
         var close = ui.CloseCross(root.Transform, display.DisableDisplay);
         close.GetComponent<UIRect>()!.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -16), new Vector2(96, 96));
 
-        var video = BuildVideoPanel(ui, root.Transform, display);
+        var video = BuildVideoPanel(ui, root.Transform, stage.Transform, display);
         root.SceneObject.SetActive(false);
         slide.display = display;
         book.Events.display = display;
@@ -116,6 +116,7 @@ public static class ViewerBuilder
         display.videoComponent = video.Panel;
         display.panelVisual = video.Bar;
         display.videoPlayer = video.Player;
+        display.videoTexture = video.Player.Texture;
         display.playButton = video.Play;
         display.pauseButton = video.Pause;
         display.progressSlider = video.Slider;
@@ -144,14 +145,15 @@ public static class ViewerBuilder
 
     private sealed record VideoParts(SceneObject Panel, UIRect Bar, VideoPlayer Player, SceneObject Play, SceneObject Pause, Slider Slider, Label Time);
 
-    private static VideoParts BuildVideoPanel(FrameWidgets ui, Transform parent, ObjectDisplay display)
+    private static VideoParts BuildVideoPanel(FrameWidgets ui, Transform parent, Transform playerHome, ObjectDisplay display)
     {
         var panel = UIBuild.Image("VideoComponent", parent, Vector2.Zero, Color.Black);
         panel.RectTransform.Stretch();
         var surface = UIBuild.Rect("VideoSurface", panel.Transform, new Vector2(100, 100)).SceneObject.AddComponent<RawImage>();
         surface.RectTransform.Stretch(0);
         surface.Texture = new Texture(1280, 720) { Name = "ExhibitVideo" };
-        var player = panel.SceneObject.AddComponent<VideoPlayer>();
+        // the player is shared with the meetings' courseware: it lives where it plays while the panel is closed
+        var player = new SceneObject("ExhibitVideoPlayer", playerHome).AddComponent<VideoPlayer>();
         player.Texture = surface.Texture;
         var tap = surface.SceneObject.AddComponent<Button>();
         tap.OnClick.AddListener(display.ToggleVideoControlVisualable);
