@@ -72,7 +72,8 @@ public static class MediaBuild
         return new Color(0.97f, 0.96f, 0.93f);
     }, 1280, 720);
 
-    private static void RunFfmpeg(IReadOnlyList<string> arguments)
+    /// <summary>Runs ffmpeg with a clip's arguments; fails with its error output.</summary>
+    public static void RunFfmpeg(IReadOnlyList<string> arguments)
     {
         var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
         foreach (var argument in arguments)

@@ -69,7 +69,14 @@ internal static class ChildProcess
         try
         {
             if (!process.HasExited)
-                process.Kill(entireProcessTree: true);
+            {
+                // Finding a tree walks the whole process table, tens of milliseconds on Linux, and a seek
+                // ends two decoders on the frame loop: a program that started nothing is ended alone.
+                if (HasNoChildren(process.Id))
+                    process.Kill();
+                else
+                    process.Kill(entireProcessTree: true);
+            }
         }
         catch (InvalidOperationException)
         {
@@ -79,5 +86,27 @@ internal static class ChildProcess
         }
 
         process.Dispose();
+    }
+
+    /// <summary>True only when the kernel's list of children is empty for every thread of the process; false when unknown.</summary>
+    private static bool HasNoChildren(int pid)
+    {
+        if (!OperatingSystem.IsLinux())
+            return false;
+        try
+        {
+            foreach (var thread in Directory.EnumerateDirectories($"/proc/{pid}/task"))
+            {
+                var children = Path.Combine(thread, "children");
+                if (!File.Exists(children) || File.ReadAllText(children).Trim().Length > 0)
+                    return false;
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 }
