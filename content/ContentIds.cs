@@ -17,4 +17,7 @@ public static class ContentIds
 
     /// <summary>Meeting types the halls serve: 0 the large hall, 1 and 2 the small room.</summary>
     public static IReadOnlyList<int> MeetingTypes { get; } = [0, 1, 2];
+
+    /// <summary>Camera positions of the large hall: a large-hall meeting has a live view for each.</summary>
+    public const int LargeHallCameraPositions = 3;
 }

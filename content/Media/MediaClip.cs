@@ -1,17 +1,25 @@
 namespace TeloVarin.Content.Media;
 
-/// <summary>A short test clip made by ffmpeg from its generated sources: a pattern, a caption colour and a tone.</summary>
-public sealed record MediaClip(string RelativePath, double Seconds, string Pattern, int Width, int Height, int ToneHz)
+/// <summary>A short test clip made by ffmpeg: its pictures (a test pattern of ffmpeg or frames drawn here) and a tone.</summary>
+public sealed record MediaClip(string RelativePath, double Seconds, ClipPicture Picture, int Width, int Height, int ToneHz)
 {
-    /// <summary>Every argument; the same arguments give the same file, so they also decide whether to make it again.</summary>
+    public const int FrameRate = 25;
+
+    public int FrameCount => (int)Math.Round(Seconds * FrameRate);
+
+    /// <summary>Every argument; the same arguments (and pictures) give the same file.</summary>
     public IReadOnlyList<string> Arguments(string output) =>
     [
         "-hide_banner", "-loglevel", "error", "-y",
-        "-f", "lavfi", "-i", $"{Pattern}=size={Width}x{Height}:rate=25:duration={Seconds:0.###}",
+        .. Picture.Input(this),
         "-f", "lavfi", "-i", $"sine=frequency={ToneHz}:sample_rate=44100:duration={Seconds:0.###}",
-        "-c:v", "libx264", "-preset", "veryfast", "-crf", "30", "-pix_fmt", "yuv420p", "-threads", "1",
+        // a key frame every second keeps seeks short
+        "-c:v", "libx264", "-preset", "veryfast", "-crf", "30", "-g", $"{FrameRate}", "-pix_fmt", "yuv420p", "-threads", "1",
         "-c:a", "aac", "-b:a", "48k", "-ac", "1",
         "-map_metadata", "-1", "-fflags", "+bitexact", "-flags", "+bitexact", "-movflags", "+faststart",
         "-f", "mp4", output,
     ];
+
+    /// <summary>What decides whether the file is made again: the arguments and a fingerprint of the pictures.</summary>
+    public string Recipe() => string.Join('\n', Arguments("out")) + '\n' + Picture.Fingerprint(this);
 }

@@ -5,7 +5,7 @@ using TeloVarin.Platform.Graphics;
 
 namespace TeloVarin.Content.Scenes;
 
-/// <summary>The large meeting hall: rows of benches facing a stage; its screen and cameras live in the main scene.</summary>
+/// <summary>The large meeting hall: rows of benches facing a stage with the live-view screen; its cameras live in the main scene.</summary>
 internal static class LargeHallContent
 {
     public static void Build(SceneKit kit)
@@ -27,7 +27,11 @@ internal static class LargeHallContent
         }
 
         kit.Marker("LargeScreenPoint", hall, new Vector3(0, 4.5f, 15.5f), 180f);
-        for (var i = 0; i < 3; i++)
+        // the live view of the chosen camera position shows on it during a meeting
+        var screen = kit.Box("LargeScreen", hall, new Vector3(0, 4.6f, 15.5f), new Vector3(11.2f, 6.3f, 0.1f), p.Screen, solid: false);
+        kit.Box("LargeScreenFrame", hall, new Vector3(0, 4.6f, 15.56f), new Vector3(11.6f, 6.7f, 0.05f), p.DarkWood, solid: false);
+        screen.AddComponent<Client.Metting.MettingLiveScreen>();
+        for (var i = 0; i < ContentIds.LargeHallCameraPositions; i++)
             kit.Marker($"CameraPos{i}", hall, new Vector3((i - 1) * 10f, 3f, -12f), 0f);
         kit.Spawn(new Vector3(0, 0, -13), 0f);
     }

@@ -51,6 +51,21 @@ public sealed class ScenePackageTests
         Assert.All(ContentIds.ExhibitMedia, id => Assert.Contains(config.Exhibits, e => e.Fid == id && !string.IsNullOrEmpty(e.File)));
         Assert.All(ContentIds.Quests, id => Assert.Contains(config.Quests, q => q.Id == id && q.Typ == 1));
         Assert.All(ContentIds.MeetingTypes, typ => Assert.Contains(config.Meetings, m => m.Typ == typ));
-        Assert.All(config.Meetings.Where(m => m.Typ == 0), m => Assert.NotEmpty(m.StreamPullUrl));
+        Assert.All(config.Meetings.Where(m => m.Typ == 0), m => Assert.Equal(ContentIds.LargeHallCameraPositions, m.StreamPullUrl.Count));
+    }
+
+    [Fact]
+    public void EveryFileTheServersDefaultConfigurationNamesIsBuilt()
+    {
+        const string served = "{base}/media/";
+        var config = DevServer.Configuration.DefaultConfig.Create();
+        var files = config.Exhibits.Select(e => Path.Combine(BuiltContent.MediaFolder, e.File ?? string.Empty))
+            .Concat(config.Meetings.SelectMany(m => m.Courseware).SelectMany(c => c.Files).Select(f => Path.Combine(BuiltContent.CoursewareFolder, f)))
+            .Concat(config.Meetings.SelectMany(m => m.StreamPullUrl).Select(u =>
+                u.StartsWith(served, StringComparison.Ordinal) ? Path.Combine(BuiltContent.MediaFolder, u[served.Length..]) : u))
+            .ToList();
+
+        Assert.Contains(files, f => f.EndsWith("page5.png", StringComparison.Ordinal));
+        Assert.All(files, f => Assert.True(File.Exists(f), f + " is not built"));
     }
 }

@@ -13,7 +13,7 @@ namespace TeloVarin.Bench.Platform;
 /// <summary>
 /// The video player's seek with real decoding: wall time from <see cref="VideoPlayer.Seek"/> until its first frame
 /// is shown, with the engine stepped at 60 frames a second of real time, as a member's player sees it. The clip is
-/// the courseware lesson (320 × 180, 25 fps, a key frame every 10 s), read from a file or from the development
+/// the courseware lesson (30 s of 320 × 180 at 25 fps, a key frame every second), read from a file or from the development
 /// server's HTTP side. One seek per iteration, so the statistics are those of single seeks.
 /// </summary>
 // Macro runs: every invocation starts two ffmpeg programs; a pilot stage would only repeat that.
@@ -27,7 +27,7 @@ public class VideoSeekBench
 
     private const double FrameSeconds = 1 / 60.0;
 
-    // Spread over the key-frame interval, so each seek decodes a different run of frames from its key frame.
+    // Spread over the key-frame interval, so the seeks decode different runs of frames from their key frames.
     private static readonly double[] Targets = [1.3, 14.7, 8.1, 21.6, 5.2, 18.9, 2.4, 25.8, 11.6, 7.3, 16.2, 23.5];
 
     private string _folder = "";
@@ -52,7 +52,7 @@ public class VideoSeekBench
         _folder = Directory.CreateTempSubdirectory("seek-bench-").FullName;
         var clip = MediaBuild.Clips.Single(c => c.RelativePath == "courseware/lesson.mp4");
         string file = Path.Combine(_folder, "lesson.mp4");
-        MediaBuild.RunFfmpeg(clip.Arguments(file));
+        MediaBuild.Make(clip, file);
         string source = file;
         if (From == Source.Http)
         {

@@ -1,7 +1,6 @@
 using TeloVarin.Platform.Graphics;
 using TeloVarin.Platform.Objects;
 using TeloVarin.Platform.Rendering;
-using TeloVarin.Platform.Video;
 
 namespace TeloVarin.Client.Metting;
 
@@ -18,16 +17,9 @@ public sealed class MettingScreenRig : Behaviour
             return;
         }
 
-        var renderer = GetComponent<MeshRenderer>();
-        // pages show in their own colours, not tinted by the screen's surface
-        if (renderer?.Material is { } material)
-            renderer.Material = new Material(material) { Color = Color.White, Lit = false };
-        var surface = GetComponent<VideoSurface>() ?? SceneObject.AddComponent<VideoSurface>();
-        surface.Player = ObjectDisplay.ins?.videoPlayer ?? MettingManager.instance?.mediaVideo;
-        surface.Renderer = renderer;
-        if (defaultTex is not null)
-            surface.DefaultTexture = defaultTex;
-        MettingManager.SmallMettingScreen = renderer;
+        // before any courseware the screen shows the meetings' slate, not a blank surface
+        MettingManager.SmallMettingScreen = MeetingScreens.ShowPlayer(this, ObjectDisplay.ins?.videoPlayer ?? MettingManager.instance?.mediaVideo,
+            defaultTex ?? MettingManager.instance?.defaultScreen);
     }
 
     protected override void OnDestroy()

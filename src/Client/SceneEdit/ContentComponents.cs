@@ -20,6 +20,7 @@ public static class ContentComponents
         return registry.AddPlatformTypes().AddPictureReader().AddModels()
             .Register<SpawnPoint>()
             .Register<Metting.MettingScreenRig>()
+            .Register<Metting.MettingLiveScreen>()
             .Register<SceneMap>()
             .Register<SceneSky>()
             .Register<SplinePath>()

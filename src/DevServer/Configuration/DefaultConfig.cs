@@ -49,12 +49,13 @@ public static class DefaultConfig
         [
             new() { Id = "m1000", Name = "纪念大会", Content = "千人会场直播", Typ = 0, Code = "100000",
                     StartTime = "2026-01-01 09:00", EndTime = "2026-12-31 18:00", Status = 1,
-                    StreamPullUrl = ["{base}/media/exhibit1.mp4", "{base}/media/exhibit2.mp4", "{base}/media/exhibit3.mp4"] },
+                    StreamPullUrl = ["{base}/media/live1.mp4", "{base}/media/live2.mp4", "{base}/media/live3.mp4"] },
             new() { Id = "m1001", Name = "主题报告会", Content = "线上主题报告", Typ = 1, Code = "100100",
                     StartTime = "2026-01-01 09:00", EndTime = "2026-12-31 18:00", Status = 1,
                     Courseware =
                     [
-                        new() { Id = "c1", Name = "报告图集", Type = 1, Files = ["page1.png", "page2.png"] },
+                        new() { Id = "c1", Name = "报告图集", Type = 1, Files = ["page1.png", "page2.png", "page3.png", "page4.png", "page5.png"] },
+                        new() { Id = "c3", Name = "课程视频", Type = 2, Files = ["lesson.mp4"] },
                         new() { Id = "c2", Name = "报告视频", Type = 2, Group = 2, Files = ["talk.mp4"] },
                     ] },
             new() { Id = "m1002", Name = "专题研讨会", Content = "小组研讨", Typ = 2, Code = "100200",

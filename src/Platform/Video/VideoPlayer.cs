@@ -254,8 +254,10 @@ public sealed class VideoPlayer : Behaviour
             return;
 
         var target = _clock + (IsPlaying ? Engine.Time.UnscaledDelta * _rate : 0);
+        // a frame goes up when it is nearer than any later one: from half a frame before its time
+        var early = IsPlaying ? 0.5 / _info!.FrameRate : 0;
         DecodedFrame? due = null;
-        while (_decoder.TryPeek(out var next) && (next.Time <= target + 1e-6 || (_showNextFrame && due is null)))
+        while (_decoder.TryPeek(out var next) && (next.Time <= target + early + 1e-6 || (_showNextFrame && due is null)))
         {
             _decoder.TryRead(out next);
             if (due is not null)
@@ -266,7 +268,7 @@ public sealed class VideoPlayer : Behaviour
         }
 
         if (due is not null)
-            Show(due);
+            Show(due, early);
         else if (IsSeeking && _decoder.Ended && !_decoder.TryPeek(out _))
             _seekStartedAt = double.NaN; // nothing at or after the target: the seek is over all the same
 
@@ -339,7 +341,7 @@ public sealed class VideoPlayer : Behaviour
             Play();
     }
 
-    private void Show(DecodedFrame frame)
+    private void Show(DecodedFrame frame, double early)
     {
         if (Texture is { } texture && frame.Pixels.Length == texture.Width * texture.Height * 4)
             texture.SetPixels(frame.Pixels);
@@ -353,7 +355,7 @@ public sealed class VideoPlayer : Behaviour
             _seekStartedAt = double.NaN;
         }
 
-        if (frame.Time > _clock)
+        if (frame.Time > _clock + early + 1e-6)
             _clock = frame.Time;
         if (_startPending && IsPlaying)
         {

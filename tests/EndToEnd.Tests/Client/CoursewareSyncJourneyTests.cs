@@ -8,6 +8,7 @@ using TeloVarin.Client.UI;
 using TeloVarin.DevServer.Configuration;
 using TeloVarin.DevServer.Net;
 using TeloVarin.EndToEnd.Tests.Network;
+using TeloVarin.TestKit;
 using Xunit.Abstractions;
 using zorv.tund.com.protocol;
 
@@ -27,7 +28,7 @@ public sealed class CoursewareSyncJourneyTests(ITestOutputHelper output)
     [Theory]
     [InlineData(0, 0)]
     [InlineData(60, 20)]
-    public void A_member_who_joins_mid_video_stays_within_100_ms_of_the_host_through_a_pause_and_a_play(int delayMs, int jitterMs)
+    public void A_member_who_joins_mid_video_stays_within_100_ms_of_the_host_through_a_pause_a_play_and_a_held_player(int delayMs, int jitterMs)
     {
         using var venue = new ClientVenue(o => delayMs == 0 ? o : o with { LinkDelay = new LinkDelay(TimeSpan.FromMilliseconds(delayMs), TimeSpan.FromMilliseconds(jitterMs)) });
         venue.RunStartUp();
@@ -71,16 +72,31 @@ public sealed class CoursewareSyncJourneyTests(ITestOutputHelper output)
                 nextReport += 2;
         }
         int strays = 0;
-        void RunFor(double seconds, List<double>? errors)
+        // The frame on the member's texture, read off its drawn time code when the texture changes.
+        int shownVersion = -1;
+        double shown = double.NaN;
+        void RunFor(double seconds, Samples? samples)
         {
             double until = stage.Seconds + seconds;
             var player = MettingManager.instance!.mediaVideo!;
             stage.StepUntilWorkDoneInRealTime(() =>
             {
                 ReportDue();
-                errors?.Add(Math.Abs(player.Time - HostPos()));
-                if (errors is not null && Math.Abs(player.Time - HostPos()) > Bound && strays++ < 5)
-                    output.WriteLine($"{stage.Seconds:F3} member {player.Time:F3} host {HostPos():F3} playing {player.IsPlaying} rate {player.PlaybackRate:F2}");
+                if (player.Texture is { } texture && texture.Version != shownVersion)
+                {
+                    shownVersion = texture.Version;
+                    shown = TimeCode.Read(texture) is { } frame ? TimeCode.Seconds(frame) : double.NaN;
+                }
+
+                if (samples is not null)
+                {
+                    double host = HostPos();
+                    samples.Player.Add(Math.Abs(player.Time - host));
+                    samples.Picture.Add(double.IsNaN(shown) ? double.PositiveInfinity : Math.Abs(shown - host));
+                    if ((Math.Abs(player.Time - host) > Bound || !(Math.Abs(shown - host) <= Bound)) && strays++ < 5)
+                        output.WriteLine($"{stage.Seconds:F3} member {player.Time:F3} picture {shown:F3} host {host:F3} playing {player.IsPlaying} rate {player.PlaybackRate:F2}");
+                }
+
                 return stage.Seconds >= until;
             }, "the host's timeline", TimeSpan.FromSeconds(seconds + 20));
         }
@@ -101,7 +117,7 @@ public sealed class CoursewareSyncJourneyTests(ITestOutputHelper output)
         nextReport = joinValue + 2 - joinValue % 2;
         venue.WaitUntilInRealTime(() => { ReportDue(); return MettingManager.instance?.mediaVideo is { IsPlaying: true }; }, "the member's video playing");
 
-        var samples = new List<double>();
+        var samples = new Samples();
         RunFor(Settle, null);
         RunFor(3, samples);
 
@@ -122,11 +138,29 @@ public sealed class CoursewareSyncJourneyTests(ITestOutputHelper output)
         RunFor(Settle, null);
         RunFor(4, samples);
 
+        // The member's player held for a second, as a stalled decoder or a busy frame loop would.
+        var held = MettingManager.instance!.mediaVideo!;
+        held.Enabled = false;
+        RunFor(1, null);
+        held.Enabled = true;
+        RunFor(Settle, null);
+        RunFor(3, samples);
+
         output.WriteLine($"member delay {GameNet.OneWayDelay * 1000:F1} ms");
-        samples.Sort();
-        double P(double q) => samples[Math.Min(samples.Count - 1, (int)(q * samples.Count))] * 1000;
-        output.WriteLine($"delay {delayMs} ± {jitterMs} ms: {samples.Count} samples, p50 {P(0.5):F1} ms, p95 {P(0.95):F1} ms, max {samples[^1] * 1000:F1} ms");
-        Assert.True(samples[^1] <= Bound, $"the member strayed {samples[^1] * 1000:F1} ms from the host (p95 {P(0.95):F1} ms)");
+        foreach (var (what, errors) in new[] { ("player", samples.Player), ("picture", samples.Picture) })
+        {
+            errors.Sort();
+            double P(double q) => errors[Math.Min(errors.Count - 1, (int)(q * errors.Count))] * 1000;
+            output.WriteLine($"delay {delayMs} ± {jitterMs} ms, {what}: {errors.Count} samples, p50 {P(0.5):F1} ms, p95 {P(0.95):F1} ms, max {errors[^1] * 1000:F1} ms");
+            Assert.True(errors[^1] <= Bound, $"the member's {what} strayed {errors[^1] * 1000:F1} ms from the host (p95 {P(0.95):F1} ms)");
+        }
+    }
+
+    /// <summary>How far the member was from the host in each sample: its player's time and the frame on its texture.</summary>
+    private sealed class Samples
+    {
+        public List<double> Player { get; } = [];
+        public List<double> Picture { get; } = [];
     }
 
     /// <summary>Half the smallest of five heartbeat round trips, as the clients take it.</summary>
