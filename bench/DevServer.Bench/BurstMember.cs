@@ -18,7 +18,7 @@ internal sealed class BurstMember : IAsyncDisposable
     private readonly TcpClient _tcp = new() { NoDelay = true };
     private readonly byte[] _join, _exit, _beat;
     private byte[] _longest = new byte[MostBody], _spare = new byte[MostBody];
-    private int _longestLength;
+    private int _longestLength, _lastLength;
     private NetworkStream _stream = null!;
     private Task _reader = Task.CompletedTask;
 
@@ -55,7 +55,10 @@ internal sealed class BurstMember : IAsyncDisposable
     public ValueTask BeatAsync() => _stream.WriteAsync(_beat);
 
     /// <summary>Forgets the longest seat notice so far, before a new burst.</summary>
-    public void Reset() => _longestLength = 0;
+    public void Reset() => _longestLength = _lastLength = 0;
+
+    /// <summary>Whether the last seat notice to arrive was the fullest: notices pushed by two joins at once may cross.</summary>
+    public bool LastWasFullest => _lastLength == _longestLength;
 
     /// <summary>The longest seat notice since the last reset: member to chair.</summary>
     public Dictionary<string, int> Seats()
@@ -87,10 +90,14 @@ internal sealed class BurstMember : IAsyncDisposable
                 await buffered.ReadExactlyAsync(_spare.AsMemory(0, body));
                 if (head.Code == Frame.CodeError)
                     Interlocked.Increment(ref _refusals);
-                else if (head.Route == Routes.MeetingSeats && body > _longestLength)
+                else if (head.Route == Routes.MeetingSeats)
                 {
-                    (_longest, _spare) = (_spare, _longest);
-                    _longestLength = body;
+                    _lastLength = body;
+                    if (body > _longestLength)
+                    {
+                        (_longest, _spare) = (_spare, _longest);
+                        _longestLength = body;
+                    }
                 }
 
                 Received?.Invoke(head.Route, (int)head.Length);

@@ -11,7 +11,8 @@ namespace TeloVarin.DevServer.Bench;
 /// A burst of joins to one small-room meeting with a chair for everyone, on an in-process server over loopback:
 /// each member's join pushes a join notice and the whole seat list to every member so far, so the seat notices'
 /// bytes grow with the square of the meeting per join. One burst per iteration, timed until every member has every
-/// notice; after it every member's longest seat notice must name all members on the server's distinct chairs.
+/// notice; after it every member's longest seat notice must name all members on the server's distinct chairs (how
+/// many members got an older notice last is counted: two joins' pushes are not ordered between them).
 /// Between bursts everyone leaves again (a leave's seat list is read after the leave, so how many notices leaving
 /// sends depends on how the leaves interleave: a heartbeat after the last leave marks the end). Figures are per burst: divide by <see cref="Members"/> for one join.
 /// </summary>
@@ -31,6 +32,7 @@ public class MeetingBurstBench
     private long _seatWanted, _joinWanted, _exitsWanted, _beatsWanted;
     private TaskCompletionSource _done = new();
     private string _burstFigures = "", _leaveFigures = "";
+    private readonly List<int> _crossed = [];
 
     [Params(50, 100, 200)]
     public int Members { get; set; }
@@ -105,7 +107,8 @@ public class MeetingBurstBench
     public void AfterBurst()
     {
         CheckChairs();
-        _burstFigures = Figures();
+        _crossed.Add(_members.Count(m => !m.LastWasFullest));
+        _burstFigures = Figures() + $"; members whose last seat notice was an older one, by burst: {string.Join(' ', _crossed)}";
 
         Expect(exits: Members);
         foreach (var member in _members)
