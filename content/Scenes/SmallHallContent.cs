@@ -29,9 +29,11 @@ internal static class SmallHallContent
             // Chair 0, the host's, stands beside the screen facing the room; the rest in four rows of eight.
             var (at, yaw) = i == 0 ? (new Vector3(-4.5f, 0, 6f), 180f) : (new Vector3(-4.9f + ((i - 1) % 8 * 1.4f), 0, 2.5f - ((i - 1) / 8 * 1.6f)), 0f);
             var chair = kit.Group($"Chair{i}", chairs, at, yaw).Transform;
-            kit.Box("Seat", chair, new Vector3(0, 0.45f, 0), new Vector3(0.5f, 0.06f, 0.5f), i == 0 ? p.Cloth : p.DarkWood);
-            kit.Box("Back", chair, new Vector3(0, 0.8f, -0.22f), new Vector3(0.5f, 0.7f, 0.06f), p.DarkWood);
-            seats.Add(kit.Marker("SitPoint", chair, new Vector3(0, 0.45f, 0)).Transform);
+            // A sitter's feet are on the floor and the seated pose puts the hips on the seat, so the chair
+            // holds no collider that would keep the player's body up on it.
+            kit.Box("Seat", chair, new Vector3(0, 0.45f, 0), new Vector3(0.5f, 0.06f, 0.5f), i == 0 ? p.Cloth : p.DarkWood, solid: false);
+            kit.Box("Back", chair, new Vector3(0, 0.8f, -0.22f), new Vector3(0.5f, 0.7f, 0.06f), p.DarkWood, solid: false);
+            seats.Add(kit.Marker("SitPoint", chair, Vector3.Zero).Transform);
         }
 
         var photo = kit.Group("GroupPhoto", room).Transform;

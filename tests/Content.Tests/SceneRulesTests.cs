@@ -129,6 +129,9 @@ public sealed class SceneRulesTests
         Assert.All(spawn.cms.Skip(1), seat => Assert.True(Vector3.Dot(seat.Forward, Vector3.UnitZ) > 0.9f));
         foreach (var stand in spawn.picPos)
             AssertOnFloor(stand.Position, $"stand {stand.Name}");
+        // a sitter's feet rest on the floor under its seat, and no part of the chair holds its body up
+        foreach (var seat in spawn.cms)
+            AssertOnFloor(seat.Position, $"seat of {seat.Parent!.Name}");
     }
 
     [Fact]

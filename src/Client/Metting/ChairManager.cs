@@ -1,4 +1,3 @@
-using System.Numerics;
 using TeloVarin.Client.Network;
 using TeloVarin.Client.Player;
 using TeloVarin.Platform.Diagnostics;
@@ -10,7 +9,6 @@ namespace TeloVarin.Client.Metting;
 public sealed class ChairManager : Behaviour
 {
     public const string EmptyKey = "empty";
-    public const float AboveChair = 0.9f;
 
     /// <summary>The chair handed out last of the fixed order: the pool's eighth place goes to the end.</summary>
     public const int LastChair = 7;
@@ -209,10 +207,10 @@ public sealed class ChairManager : Behaviour
         Log.Info("SitPoint Remove : " + instance.id);
     }
 
-    /// <summary>A remote avatar above a point, turned as the point is.</summary>
+    /// <summary>A remote avatar on a point, turned as the point is: its position is its feet, as poses carry them.</summary>
     public static void Place(NetworkPlayerInstance player, Transform point)
     {
-        player.Transform.Position = point.Position + Vector3.UnitY * AboveChair;
+        player.Transform.Position = point.Position;
         player.Transform.Rotation = point.Rotation;
     }
 

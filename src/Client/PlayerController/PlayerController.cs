@@ -170,6 +170,8 @@ public sealed class PlayerController : Behaviour, IControllerHitHandler
             animator?.SetBool(AvatarParameters.Moving, false);
             if (AudioManager.FootStepSound is { IsPlaying: true } playing)
                 playing.Stop();
+            // held still, yet not in the air: a seat or a stand point puts the body one unit up, and it comes down
+            MoveBody(Vector3.Zero, dt);
             return;
         }
 
@@ -203,10 +205,7 @@ public sealed class PlayerController : Behaviour, IControllerHitHandler
             animator?.SetFloat(AvatarParameters.FVertical, moveJoystick.SnapFloat(stick.Y, AxisOptions.Vertical));
         }
 
-        if (teleportOperation)
-            teleportOperation = false;
-        else if (controller.IsAlive())
-            controller.Move(inputDirection * walkSpeed * dt + new Vector3(0, -FallSpeed, 0) * dt);
+        MoveBody(inputDirection * walkSpeed, dt);
 
         if (AudioManager.FootStepSound is { } footsteps)
         {
@@ -428,6 +427,15 @@ public sealed class PlayerController : Behaviour, IControllerHitHandler
         teleportOperation = true;
         var body = controller.IsAlive() ? controller.Transform : Transform;
         body.SetPositionAndRotation(pos + Vector3.UnitY, rot);
+    }
+
+    /// <summary>Walks and falls for one step; the step right after a teleport stays where it put the body.</summary>
+    private void MoveBody(Vector3 walk, float dt)
+    {
+        if (teleportOperation)
+            teleportOperation = false;
+        else if (controller.IsAlive())
+            controller.Move((walk + new Vector3(0, -FallSpeed, 0)) * dt);
     }
 
     private bool StickActive() => moveJoystick.IsAlive() && moveJoystick.input != Vector2.Zero;

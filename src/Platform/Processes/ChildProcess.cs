@@ -61,22 +61,18 @@ internal static class ChildProcess
         }
     }
 
-    /// <summary>Ends a process and everything it started, then lets it go; never throws.</summary>
-    public static void Kill(Process? process)
+    /// <summary>
+    /// Ends a process and, unless told it starts none, everything it started, then lets it go; never throws.
+    /// Finding the children walks every process of the machine (near 0.1 s), too slow for a frame.
+    /// </summary>
+    public static void Kill(Process? process, bool withChildren = true)
     {
         if (process is null)
             return;
         try
         {
             if (!process.HasExited)
-            {
-                // Finding a tree walks the whole process table, tens of milliseconds on Linux, and a seek
-                // ends two decoders on the frame loop: a program that started nothing is ended alone.
-                if (HasNoChildren(process.Id))
-                    process.Kill();
-                else
-                    process.Kill(entireProcessTree: true);
-            }
+                process.Kill(entireProcessTree: withChildren);
         }
         catch (InvalidOperationException)
         {
@@ -86,27 +82,5 @@ internal static class ChildProcess
         }
 
         process.Dispose();
-    }
-
-    /// <summary>True only when the kernel's list of children is empty for every thread of the process; false when unknown.</summary>
-    private static bool HasNoChildren(int pid)
-    {
-        if (!OperatingSystem.IsLinux())
-            return false;
-        try
-        {
-            foreach (var thread in Directory.EnumerateDirectories($"/proc/{pid}/task"))
-            {
-                var children = Path.Combine(thread, "children");
-                if (!File.Exists(children) || File.ReadAllText(children).Trim().Length > 0)
-                    return false;
-            }
-
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
     }
 }

@@ -126,7 +126,7 @@ internal sealed class FrameDecoder : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        ChildProcess.Kill(_process);
+        ChildProcess.Kill(_process, withChildren: false); // ffmpeg starts no programs of its own
         _process = null;
         _frames.Writer.TryComplete();
         while (_frames.Reader.TryRead(out _))

@@ -40,7 +40,7 @@ public static class MediaProbe
         }
         finally
         {
-            ChildProcess.Kill(process);
+            ChildProcess.Kill(process, withChildren: false);
         }
     }
 

@@ -124,7 +124,7 @@ internal sealed class SoundDecoder : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        ChildProcess.Kill(_process);
+        ChildProcess.Kill(_process, withChildren: false); // ffmpeg starts no programs of its own
         _process = null;
     }
 }

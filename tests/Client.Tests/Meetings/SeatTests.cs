@@ -27,11 +27,14 @@ public sealed class SeatTests : IDisposable
         _m.Dispose();
     }
 
+    private const float Floor = 0.25f;
+
     private List<Transform> Points(int count) =>
         Enumerable.Range(0, count).Select(i =>
         {
             var t = _m.Stage.Create("p" + i).Transform;
-            t.Position = new Vector3(i, 0, 0);
+            // a raised floor: avatars stand with their feet on the point, wherever it is
+            t.Position = new Vector3(i, Floor, 0);
             return t;
         }).ToList();
 
@@ -69,7 +72,7 @@ public sealed class SeatTests : IDisposable
             _chairs.SetPlayerSit(player);
         Assert.Equal(8f, ChairOf(seated[5]));
         Assert.Equal(7f, ChairOf(seated[7]));
-        Assert.Equal(0.9f, seated[0].Transform.Position.Y, 3);
+        Assert.Equal(Floor, seated[0].Transform.Position.Y, 3);
         Assert.All(seated, p => Assert.False(p.updatePlayer));
 
         _chairs.RemovePlayerCount(seated[2]);
@@ -141,7 +144,7 @@ public sealed class SeatTests : IDisposable
         var players = new[] { Remote("r0"), Remote("r1"), Remote("r2") };
         pic.SetAllPlayers();
         Assert.Equal([0f, 1f, 2f], players.Select(ChairOf));
-        Assert.Equal(0.9f, players[1].Transform.Position.Y, 3);
+        Assert.Equal(Floor, players[1].Transform.Position.Y, 3);
 
         // more players than stand points: the one without a point stays put
         var extra = Remote("r3");

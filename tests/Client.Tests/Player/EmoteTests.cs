@@ -106,6 +106,10 @@ public class EmoteTests
         Assert.False(PlayerController.CanMove);
         Assert.True(world.Avatar.avatarAnimator!.GetBool(AvatarParameters.Sit));
         Assert.Equal(Quaternion.Identity, world.Avatar.Transform.LocalRotation);
+        // locked, the body still comes down from the teleport's unit above to the floor under the point
+        world.Stage.StepSeconds(0.5);
+        Assert.Equal(chair.Position.X, world.Body.Position.X, 3);
+        Assert.Equal(PlayerWorld.FloorTop, world.Body.Position.Y, 2);
         PlayerController.Sit(chair, false);
         Assert.True(PlayerController.CanMove);
         Assert.False(world.Avatar.avatarAnimator.GetBool(AvatarParameters.Sit));

@@ -146,7 +146,7 @@ public sealed class CoursewareSyncJourneyTests(ITestOutputHelper output)
         RunFor(Settle, null);
         RunFor(3, samples);
 
-        output.WriteLine($"member delay {GameNet.OneWayDelay * 1000:F1} ms");
+        output.WriteLine($"member delay {GameNet.OneWayDelay * 1000:F1} ms, last seek {held.SeekTime * 1000:F0} ms");
         foreach (var (what, errors) in new[] { ("player", samples.Player), ("picture", samples.Picture) })
         {
             errors.Sort();

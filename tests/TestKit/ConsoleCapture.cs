@@ -1,10 +1,10 @@
 using System.Text;
 using System.Text.RegularExpressions;
 
-namespace TeloVarin.EndToEnd.Tests.Network;
+namespace TeloVarin.TestKit;
 
 /// <summary>The development server's console, kept line by line for the test to read.</summary>
-internal sealed class ConsoleCapture : TextWriter
+public sealed class ConsoleCapture : TextWriter
 {
     private readonly List<string> _lines = [];
     private readonly StringBuilder _partial = new();
@@ -18,6 +18,21 @@ internal sealed class ConsoleCapture : TextWriter
         var pattern = new Regex(@"验证码 (\d{6}) 发往 " + masked);
         var match = Lines.Reverse().Select(l => pattern.Match(l)).FirstOrDefault(m => m.Success);
         return match?.Groups[1].Value ?? throw new Xunit.Sdk.XunitException("the console shows no code for the phone");
+    }
+
+    /// <summary>As <see cref="CodeFor"/>, false while the console shows none yet.</summary>
+    public bool TryCodeFor(string phone, out string code)
+    {
+        try
+        {
+            code = CodeFor(phone);
+            return true;
+        }
+        catch (Xunit.Sdk.XunitException)
+        {
+            code = "";
+            return false;
+        }
     }
 
     public IReadOnlyList<string> Lines
