@@ -56,7 +56,7 @@ public static class MediaBuild
                 continue;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var temp = Path.Combine(Path.GetDirectoryName(path)!, "." + Path.GetFileName(path) + ".tmp.mp4");
-            RunFfmpeg(clip.Arguments(temp), clip.Picture.Frames(clip));
+            Make(clip, temp);
             File.Move(temp, path, overwrite: true);
             File.WriteAllText(recipe, digest);
         }
@@ -79,6 +79,9 @@ public static class MediaBuild
         BlockFont.Draw(page, digits, 1200 - BlockFont.Measure(digits, scale), 170, scale, accent);
         return page.ToTexture($"page{number}");
     }
+
+    /// <summary>Makes one clip at a path of its own (benchmarks make the lesson in a temporary folder).</summary>
+    public static void Make(MediaClip clip, string path) => RunFfmpeg(clip.Arguments(path), clip.Picture.Frames(clip));
 
     private static void RunFfmpeg(IReadOnlyList<string> arguments, IEnumerable<byte[]> frames)
     {

@@ -62,6 +62,18 @@ public sealed class CredentialStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_tool_past_its_time_is_ended_with_the_program_it_started()
+    {
+        _tool.Hangs = true;
+        NewRun(timeout: TimeSpan.FromMilliseconds(300)).Store("access-token", Token);
+
+        int child = _tool.HangingChild ?? throw new InvalidOperationException("the tool never hung");
+        // Ended, reaped or left a zombie: either way no longer running.
+        static bool Running(int pid) => File.Exists($"/proc/{pid}/stat") && !File.ReadAllText($"/proc/{pid}/stat").Contains(") Z ", StringComparison.Ordinal);
+        Assert.True(SpinWait.SpinUntil(() => !Running(child), TimeSpan.FromSeconds(5)), "the tool's own child still runs");
+    }
+
+    [Fact]
     public void A_secret_kept_in_the_file_moves_to_the_service_once_it_answers()
     {
         _tool.Down = true;

@@ -19,7 +19,9 @@ public sealed class FakeSecretTool
             dir='{{folder}}'
             printf '%s\n' "$*" >> "$dir/argv.log"
             if [ -e "$dir/hang" ]; then
-              sleep 60
+              sleep 60 &
+              echo $! > "$dir/sleep.pid"
+              wait $!
             fi
             if [ -e "$dir/down" ]; then
               echo "secret-tool: Cannot autolaunch D-Bus without X11 \$DISPLAY" >&2
@@ -65,6 +67,9 @@ public sealed class FakeSecretTool
                 File.Delete(Path.Combine(_folder, "hang"));
         }
     }
+
+    /// <summary>The process id of the wait a hanging call started, once one has.</summary>
+    public int? HangingChild => File.Exists(Path.Combine(_folder, "sleep.pid")) && int.TryParse(File.ReadAllText(Path.Combine(_folder, "sleep.pid")), out var pid) ? pid : null;
 
     public string CommandLines => File.Exists(Path.Combine(_folder, "argv.log")) ? File.ReadAllText(Path.Combine(_folder, "argv.log")) : "";
 
