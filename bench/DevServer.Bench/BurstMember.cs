@@ -57,7 +57,7 @@ internal sealed class BurstMember : IAsyncDisposable
     /// <summary>Forgets the longest seat notice so far, before a new burst.</summary>
     public void Reset() => _longestLength = _lastLength = 0;
 
-    /// <summary>Whether the last seat notice to arrive was the fullest: notices pushed by two joins at once may cross.</summary>
+    /// <summary>Whether the last seat notice to arrive was the fullest (the server pushes them in the order of the joins).</summary>
     public bool LastWasFullest => _lastLength == _longestLength;
 
     /// <summary>The longest seat notice since the last reset: member to chair.</summary>

@@ -12,7 +12,7 @@ namespace TeloVarin.DevServer.Bench;
 /// each member's join pushes a join notice and the whole seat list to every member so far, so the seat notices'
 /// bytes grow with the square of the meeting per join. One burst per iteration, timed until every member has every
 /// notice; after it every member's longest seat notice must name all members on the server's distinct chairs (how
-/// many members got an older notice last is counted: two joins' pushes are not ordered between them).
+/// many members got an older notice last is counted: a meeting's pushes go out in the order of its changes, so none should).
 /// Between bursts everyone leaves again (a leave's seat list is read after the leave, so how many notices leaving
 /// sends depends on how the leaves interleave: a heartbeat after the last leave marks the end). Figures are per burst: divide by <see cref="Members"/> for one join.
 /// </summary>

@@ -49,18 +49,26 @@ internal static class MeetingRoutes
             throw RequestContext.BadRequest("会议码错误");
 
         var user = request.User;
-        var members = meetings.Join(user.Id, config.Id);
-        var notice = new MeetingJoinResp
+        string name = request.Server.Users.Read(user, u => u.Name);
+        string? left = null;
+        meetings.InOrder(config.Id, () =>
         {
-            Uid = user.Id,
-            Name = request.Server.Users.Read(user, u => u.Name),
-            IsManager = meetings.IsHost(config.Id, user.Id),
-            MicOpen = members.First(m => m.UserId == user.Id).MicOpen,
-            MeetingId = config.Id,
-        };
-        // The joiner learns of its own join the same way the others do.
-        MeetingControl.Push(request.Server, members.Select(m => m.UserId), Routes.MeetingJoin, notice);
-        MeetingControl.PushSeats(request.Server, config.Id, members);
+            var members = meetings.Join(user.Id, config.Id, out left);
+            var notice = new MeetingJoinResp
+            {
+                Uid = user.Id,
+                Name = name,
+                IsManager = meetings.IsHost(config.Id, user.Id),
+                MicOpen = members.First(m => m.UserId == user.Id).MicOpen,
+                MeetingId = config.Id,
+            };
+            // The joiner learns of its own join the same way the others do.
+            MeetingControl.Push(request.Server, members.Select(m => m.UserId), Routes.MeetingJoin, notice);
+            MeetingControl.PushSeats(request.Server, config.Id, members);
+        });
+        // The meeting left behind has one chair fewer taken.
+        if (left is not null)
+            PushSeatsInOrder(request, left);
         return null;
     }
 
@@ -68,9 +76,14 @@ internal static class MeetingRoutes
     {
         string meetingId = request.Read(MeetingExitReq.Parser).MeetingId;
         if (request.Server.Meetings.Leave(request.User.Id, meetingId))
-            MeetingControl.PushSeats(request.Server, meetingId, request.Server.Meetings.Members(meetingId));
+            PushSeatsInOrder(request, meetingId);
         return new MeetingExitReq { MeetingId = meetingId };
     }
+
+    /// <summary>The list is read under the meeting's notice order, so it is no older than any list pushed before it.</summary>
+    private static void PushSeatsInOrder(RequestContext request, string meetingId) =>
+        request.Server.Meetings.InOrder(meetingId, () =>
+            MeetingControl.PushSeats(request.Server, meetingId, request.Server.Meetings.Members(meetingId)));
 
     private static IMessage Users(RequestContext request)
     {

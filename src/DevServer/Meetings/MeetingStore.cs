@@ -34,6 +34,9 @@ internal sealed class MeetingStore
         public bool Ended { get; set; }
         public List<Member> Members { get; } = [];
         public MediaAction? LastAction { get; set; }
+
+        /// <summary>Held while a change of the members and the notices it pushes are made.</summary>
+        public Lock Notices { get; } = new();
     }
 
     private readonly List<Meeting> _meetings = [];
@@ -89,14 +92,41 @@ internal sealed class MeetingStore
     public bool IsHost(string meetingId, string userId) =>
         Find(meetingId) is { } m && HostOf(m.Config) is { Length: > 0 } host && host == userId;
 
-    /// <summary>Makes the user a member of this open meeting only, leaving any other; the members after.</summary>
-    public IReadOnlyList<MeetingMember> Join(string userId, string meetingId)
+    /// <summary>
+    /// Runs a change of the meeting's members with the notices it pushes, one change at a time per meeting, so every
+    /// member gets the notices in the order of the changes and the last one is current. Pushing only queues frames:
+    /// nothing waits on the network meanwhile.
+    /// </summary>
+    public void InOrder(string meetingId, Action change)
+    {
+        Lock? notices;
+        lock (_gate)
+            notices = _byId.GetValueOrDefault(meetingId)?.Notices;
+        if (notices is null)
+        {
+            change();
+            return;
+        }
+
+        lock (notices)
+            change();
+    }
+
+    /// <summary>
+    /// Makes the user a member of this open meeting only, leaving any other (<paramref name="left"/>, else null);
+    /// the members after.
+    /// </summary>
+    public IReadOnlyList<MeetingMember> Join(string userId, string meetingId, out string? left)
     {
         lock (_gate)
         {
             var meeting = _byId[meetingId];
+            left = null;
             if (_meetingOf.TryGetValue(userId, out var previous) && previous != meeting)
+            {
                 RemoveLocked(previous, userId);
+                left = previous.Config.Id;
+            }
             var member = meeting.Members.Find(m => m.UserId == userId);
             if (member is null)
                 meeting.Members.Add(member = new Member(userId));

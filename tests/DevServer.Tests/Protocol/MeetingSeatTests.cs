@@ -104,4 +104,61 @@ public class MeetingSeatTests
         Assert.Equal([1, 2], new[] { seats[a.Id], seats[b.Id] }.Order());
         Assert.False(seats.ContainsKey(outsider.Id));
     }
+
+    [Fact]
+    public async Task After_bursts_of_simultaneous_joins_every_members_last_seat_notice_is_the_final_list()
+    {
+        const int count = 40, bursts = 5;
+        // chair 0 stays the absent host's; each burst joins a meeting of its own, leaving the one before
+        var rooms = Enumerable.Range(0, bursts).Select(i => "burst" + i).ToList();
+        var config = DefaultConfig.Create() with
+        {
+            Meetings = [.. rooms.Select(id => new MeetingConfig { Id = id, Name = id, Typ = 1, Code = "222", ManagerPhone = HostPhone, Chairs = count + 1 })],
+        };
+        await using var server = await TestServer.StartAsync(config);
+        var context = server.Host.Context;
+        var members = new List<RawClient>();
+        for (int i = 0; i < count; i++)
+        {
+            string id = "member" + i.ToString("D2", System.Globalization.CultureInfo.InvariantCulture);
+            context.Users.AddSimulated(id, u => u.Name = u.NickName = id);
+            var client = await server.ConnectAsync();
+            client.Token = context.Tokens.Issue(id).Access;
+            members.Add(client);
+        }
+
+        foreach (string room in rooms)
+        {
+            await Task.WhenAll(members.Select(m => JoinAsync(m, room, "222")));
+            var lasts = await Task.WhenAll(members.Select(m => LastSeatsAfterFullAsync(m, room, count)));
+
+            var final = context.Meetings.Members(room).ToDictionary(m => m.UserId, m => m.Seat);
+            Assert.Equal(count, final.Values.Distinct().Count());
+            Assert.All(lasts, last => Assert.Equal(final.OrderBy(p => p.Key), last.OrderBy(p => p.Key)));
+        }
+    }
+
+    /// <summary>
+    /// Reads until a seat notice of the room names everyone, then until a heartbeat's answer (everything queued
+    /// before it has come): the room's last seat notice of all.
+    /// </summary>
+    private static async Task<Dictionary<string, int>> LastSeatsAfterFullAsync(RawClient client, string room, int count)
+    {
+        Dictionary<string, int>? last = null;
+        bool full = false;
+        while (true)
+        {
+            var frame = await client.ReadAsync();
+            if (frame.Route == Routes.HeartBeat)
+                return last!;
+            if (frame.Route != Routes.MeetingSeats || frame.Reply(StreamServerMeetingInfo.Parser) is not { } notice || notice.MeetingId != room)
+                continue;
+            last = notice.UserSeat.ToDictionary(s => s.Uid, s => s.Seat);
+            if (!full && last.Count == count)
+            {
+                full = true;
+                await client.SendAsync(Routes.HeartBeat, new HeartBeat());
+            }
+        }
+    }
 }
