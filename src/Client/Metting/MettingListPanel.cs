@@ -276,8 +276,10 @@ public sealed class MettingListPanel : Behaviour
     public void ExitMettingConfrim(bool confrim)
     {
         ConfrimWindow.OnConfrimWindowOperated -= ExitMettingConfrim;
-        if (confrim)
-            MettingManager.instance?.LeaveRoom(true);
+        if (!confrim)
+            return;
+        MettingManager.instance?.LeaveRoom(true);
+        // The leave button sits on the meeting panel itself: after a no it stays, or the user could not leave.
         MettingManager.instance?.mettingSettingPanel?.SetActive(false);
     }
 

@@ -165,6 +165,8 @@ public sealed partial class MettingManager : Behaviour, IAudioRoomListener
         if (!AndroidPermissionManager.IsMicAuthorized())
             AndroidPermissionManager.GetMicPermission();
         panelRoot?.SetActive(true);
+        // The last meeting's leave hid the leave row.
+        mettingSettingPanel?.SetActive(true);
         GameNet.OnMettingUserJoined -= HostSyncMedia;
         GameNet.OnMettingUserJoined += HostSyncMedia;
     }

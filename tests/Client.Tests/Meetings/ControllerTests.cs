@@ -134,6 +134,27 @@ public sealed class ControllerTests : IDisposable
         Assert.False(_m.Controller.mettingSettingPanel!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_leave_button_is_on_the_panel_after_a_no_and_in_the_next_meeting_after_a_leave(bool leave)
+    {
+        _m.JoinFully(MeetingStage.Meeting("m1000", typ: 0));
+        _m.List.ExitMetting();
+        ConfrimWindow.instance!.Answer(leave);
+        _m.Stage.Step();
+        if (leave)
+        {
+            _m.Stage.StepSeconds(3.1);
+            _m.JoinFully(MeetingStage.Meeting("m1001"));
+        }
+
+        Assert.True(MettingManager.IsUserInMetting);
+        var button = _m.Controller.mettingSettingPanel!.GetComponentInChildren<TeloVarin.Platform.UI.Button>(includeInactive: true)!;
+        Assert.True(button.SceneObject.ActiveInHierarchy);
+        Assert.Equal("离开会议", button.GetComponentInChildren<TeloVarin.Platform.UI.Label>(includeInactive: true)!.Text);
+    }
+
     [Fact]
     public void A_quit_outside_any_meeting_still_sends_one_exit_request()
     {
