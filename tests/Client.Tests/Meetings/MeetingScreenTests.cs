@@ -2,6 +2,7 @@ using TeloVarin.Client.Metting;
 using TeloVarin.Client.Tests.Network;
 using TeloVarin.Platform.Graphics;
 using TeloVarin.Platform.Rendering;
+using TeloVarin.Platform.UI;
 using TeloVarin.Platform.Video;
 
 namespace TeloVarin.Client.Tests.Meetings;
@@ -40,5 +41,33 @@ public sealed class MeetingScreenTests : IDisposable
         Assert.Same(controller.defaultScreen, renderer.Material!.MainTexture);
         Assert.Equal((Color.White, false), (renderer.Material.Color, renderer.Material.Lit));
         Assert.Equal(largeHall ? null : renderer, MettingManager.SmallMettingScreen);
+    }
+
+    [Fact]
+    public void The_large_halls_camera_buttons_open_their_positions_live_view_and_the_small_room_has_none()
+    {
+        string[] urls = ["http://127.0.0.1:1/live1.mp4", "http://127.0.0.1:1/live2.mp4", "http://127.0.0.1:1/live3.mp4"];
+        var hall = MeetingStage.Meeting("m1000", typ: 0);
+        hall.StreamPullUrl.Add(urls);
+        _m.JoinFully(hall);
+        var controller = _m.Controller;
+        var buttons = controller.l_MettingScreenEx!.GetComponentsInChildren<Button>(includeInactive: true).ToList();
+        Assert.Equal(3, buttons.Count);
+        Assert.All(buttons, b => Assert.True(b.SceneObject.ActiveInHierarchy));
+        Assert.Equal([true, false, false], controller.l_MettingCams.Select(c => c.ActiveSelf));
+
+        foreach (int position in new[] { 2, 1 })
+        {
+            buttons[position].OnClick.Invoke();
+            Assert.Equal(urls[position], controller.mettingVideo!.Url);
+            bool[] chosen = [.. Enumerable.Range(0, 3).Select(i => i == position)];
+            Assert.Equal(chosen, controller.cameraPosSelect.Select(m => m.ActiveSelf));
+            Assert.Equal(chosen, controller.l_MettingCams.Select(c => c.ActiveSelf));
+        }
+
+        controller.LeaveRoom(false);
+        _m.Stage.StepSeconds(3.1);
+        _m.JoinFully(MeetingStage.Meeting("m1001"));
+        Assert.All(buttons, b => Assert.False(b.SceneObject.ActiveInHierarchy));
     }
 }

@@ -64,7 +64,7 @@ public static class MeetingsBuilder
         controller.largeScene = Group("LargeScene", obj.Transform);
         controller.smallScene = Group("SmallScene", obj.Transform);
         controller.l_MettingEx = Group("L_MettingEx", obj.Transform);
-        controller.l_MettingScreenEx = Group("L_MettingScreenEx", obj.Transform);
+        controller.l_MettingScreenEx = LiveViewBuilder.Build(ui, panel.Transform, controller);
         // the courseware plays on the exhibit viewer's player, so the small room's screen shows it
         controller.mediaVideo = root.Exhibits?.Viewer.videoPlayer ?? new SceneObject("MediaVideo", obj.Transform).AddComponent<VideoPlayer>();
         controller.mettingVideo = new SceneObject("MettingVideo", obj.Transform).AddComponent<VideoPlayer>();
