@@ -24,8 +24,8 @@ public static class LiveViewBuilder
     public static SceneObject Build(FrameWidgets ui, Transform panel, MettingManager controller)
     {
         var row = UIBuild.Rect("CameraPositions", panel, new Vector2(CameraPositions * (ButtonSize.X + 12), ButtonSize.Y)).SceneObject;
-        // just below the meeting panel
-        FrameWidgets.Place(row.GetComponent<UIRect>()!, Vector2.Zero, new Vector2(20, -ButtonSize.Y - 12));
+        // below the participant rows, which stand just below the meeting panel
+        FrameWidgets.Place(row.GetComponent<UIRect>()!, Vector2.Zero, new Vector2(20, -10 - ParticipantsBuilder.PanelHeight - 12 - ButtonSize.Y));
         row.SetActive(false);
         for (int i = 0; i < CameraPositions; i++)
         {
@@ -45,7 +45,7 @@ public static class LiveViewBuilder
         return row;
     }
 
-    /// <summary>A camera on its stand where the hall's camera point stands, facing the stage; hidden until chosen.</summary>
+    /// <summary>A camera where the hall's camera point stands, facing the stage; hidden until chosen.</summary>
     private static SceneObject Camera(string name, Transform parent, int position)
     {
         var camera = new SceneObject(name, parent);
@@ -53,7 +53,6 @@ public static class LiveViewBuilder
         var material = new Material(new Color(0.12f, 0.12f, 0.14f));
         Part(PrimitiveKind.Box, "Body", camera.Transform, Vector3.Zero, new Vector3(0.5f, 0.4f, 0.7f), material);
         Part(PrimitiveKind.Box, "Lens", camera.Transform, new Vector3(0, 0, 0.45f), new Vector3(0.25f, 0.25f, 0.2f), material);
-        Part(PrimitiveKind.Box, "Stand", camera.Transform, new Vector3(0, -1.6f, 0), new Vector3(0.08f, 2.8f, 0.08f), material);
         camera.SetActive(false);
         return camera;
     }

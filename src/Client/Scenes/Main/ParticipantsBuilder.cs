@@ -16,11 +16,14 @@ public static class ParticipantsBuilder
     private static readonly Color Fair = new(0.92f, 0.72f, 0.25f);
     private static readonly Color Poor = new(0.86f, 0.27f, 0.25f);
 
+    /// <summary>The rows' panel stands this high just below the meeting panel.</summary>
+    public const float PanelHeight = 440;
+
     public static Parts Build(MettingManager controller, FrameWidgets ui)
     {
         var root = controller.panelRoot ?? throw new InvalidOperationException("the meeting panel is built first");
-        var panel = ui.Panel("MettingUsers", root.Transform, new Vector2(520, 440));
-        FrameWidgets.Place(panel, new Vector2(0, 0), new Vector2(0, -10 - 440));
+        var panel = ui.Panel("MettingUsers", root.Transform, new Vector2(520, PanelHeight));
+        FrameWidgets.Place(panel, new Vector2(0, 0), new Vector2(0, -10 - PanelHeight));
 
         var mic = MicToggle(panel.Transform);
         FrameWidgets.Place(mic, new Vector2(0, 1), new Vector2(20, -14));
