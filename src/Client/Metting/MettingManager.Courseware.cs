@@ -422,6 +422,8 @@ public sealed partial class MettingManager
     {
         if (kind == VideoEventKind.Prepared && player == mediaVideo)
             AimAtHostOnPrepared(player);
+        if (kind == VideoEventKind.Started && player == mediaVideo)
+            OwnVideoStarted();
         if (kind == VideoEventKind.Started && loadingText is not null)
             loadingText.Text = string.Empty;
         else if (kind == VideoEventKind.Error)

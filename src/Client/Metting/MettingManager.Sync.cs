@@ -17,6 +17,7 @@ public sealed partial class MettingManager
     private string shownMediaId = string.Empty;
     private int nextReport = -1;
     private double hostPlayAt = double.NaN;
+    private bool hostStartAwaited;
     private (string MediaId, int Value, double Arrival, bool Paused)? pendingState;
 
     public MediaSteering Steering => steering;
@@ -150,20 +151,39 @@ public sealed partial class MettingManager
         }
     }
 
-    /// <summary>A video just selected: the host reports from its first second, a member aims at the host's start.</summary>
+    /// <summary>
+    /// A video just selected: the host reports from its first second. A member takes the host's start from its own:
+    /// the host opened the video when it sent the choice, as the member does on hearing it, so both take as long
+    /// to open it and the host is about the member's own delay ahead once the member's first frame shows.
+    /// </summary>
     private void VideoSelected(string mediaId)
     {
         shownMediaId = mediaId;
         hostPlayAt = double.NaN;
         if (IsMettingHost)
+        {
             nextReport = 1;
-        else
+            return;
+        }
+
+        steering.Forget();
+        hostStartAwaited = true;
+    }
+
+    /// <summary>The member's selected video shows its first frame: the host's start is reckoned from it, unless a report came first.</summary>
+    private void OwnVideoStarted()
+    {
+        if (!hostStartAwaited)
+            return;
+        hostStartAwaited = false;
+        if (!IsMettingHost && !steering.HasReference)
             steering.Report(0, GameNet.OneWayDelay, Now, true);
     }
 
     private void PictureSelected(string mediaId)
     {
         shownMediaId = mediaId;
+        hostStartAwaited = false;
         nextReport = -1;
         hostPlayAt = double.NaN;
         steering.Forget();
@@ -217,5 +237,6 @@ public sealed partial class MettingManager
         shownMediaId = string.Empty;
         nextReport = -1;
         hostPlayAt = double.NaN;
+        hostStartAwaited = false;
     }
 }

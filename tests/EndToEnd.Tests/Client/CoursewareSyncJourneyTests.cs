@@ -22,13 +22,16 @@ namespace TeloVarin.EndToEnd.Tests.Client;
 public sealed class CoursewareSyncJourneyTests(ITestOutputHelper output)
 {
     private const uint JoinRoute = 50011, MediaActionRoute = 50015;
-    private const int Play = -3, Pause = -4, StateReport = 1;
+    private const int Select = 0, Play = -3, Pause = -4, StateReport = 1;
+
+    /// <summary>How long the host's own player takes to open a video it selects and show the first frame.</summary>
+    private const double HostOpens = 0.35;
     private const double Bound = 0.100, Settle = 3;
 
     [Theory]
     [InlineData(0, 0)]
     [InlineData(60, 20)]
-    public void A_member_who_joins_mid_video_stays_within_100_ms_of_the_host_through_a_pause_a_play_and_a_held_player(int delayMs, int jitterMs)
+    public void A_member_who_joins_mid_video_stays_within_100_ms_of_the_host_through_a_pause_a_play_a_held_player_and_a_new_start(int delayMs, int jitterMs)
     {
         // at the desktop's frame rate: what a frame adds to the delay and to the picture is a user's
         using var venue = new ClientVenue(o => delayMs == 0 ? o : o with { LinkDelay = new LinkDelay(TimeSpan.FromMilliseconds(delayMs), TimeSpan.FromMilliseconds(jitterMs)) },
@@ -145,6 +148,14 @@ public sealed class CoursewareSyncJourneyTests(ITestOutputHelper output)
         held.Enabled = false;
         RunFor(1, null);
         held.Enabled = true;
+        RunFor(Settle, null);
+        RunFor(3, samples);
+
+        // The host selects the video again: its player starts from 0 once it has opened the clip.
+        Act(Select, 0);
+        anchorTime = stage.Seconds + HostOpens;
+        anchorPos = 0;
+        nextReport = 1;
         RunFor(Settle, null);
         RunFor(3, samples);
 
