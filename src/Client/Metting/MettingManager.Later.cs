@@ -60,6 +60,8 @@ public sealed partial class MettingManager
         if (!value)
             return;
         SendAction(0, "1", -2);
+        // the photo is of the room: the courseware view the question was asked from would cover it
+        mediaDisplayPanel?.SetActive(false);
         HandleMediaOperation(currentSelectedMediaId, -2, 0);
     }
 }

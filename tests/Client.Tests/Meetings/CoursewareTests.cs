@@ -275,9 +275,11 @@ public sealed class CoursewareTests : IDisposable
     public void The_hosts_photo_question_sends_the_photo_action_and_a_received_one_starts_the_photo_on_a_member()
     {
         Join(host: true);
+        C.OpenMediaDisplayPanel();
         C.StartTakePic();
         Assert.Equal(MettingManager.TakePicQuestion, ConfrimWindow.instance!.content!.Text);
         ConfrimWindow.instance.Answer(true);
+        Assert.False(C.mediaDisplayPanel!.ActiveSelf); // the photo is of the room, not of the view
         Assert.Equal(1, _m.Logged("MediaOperate : m7   0    1   -2"));
         Assert.Equal("管理员开启了合照", _m.ToastText);
         // its reply is the host's own
