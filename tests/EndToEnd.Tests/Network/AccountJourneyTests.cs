@@ -65,7 +65,7 @@ public sealed class AccountJourneyTests
         string? tokenWhenRefreshPublished = null;
         NetEventBus.Subscribe<Login.RefreshToken>(_ => tokenWhenRefreshPublished = api.Token, true);
         Assert.NotNull(api.SendRefreshTokenRequest());
-        var refresh = visitor.Next<Login.RefreshToken>();
+        var refresh = visitor.NextRefresh();
         Assert.False(string.IsNullOrEmpty(refresh.token));
         Assert.NotEqual(old, refresh.token);
         Assert.Equal("", refresh.refreshToken);
@@ -105,7 +105,7 @@ public sealed class AccountJourneyTests
         var later = venue.Arrive();
         later.Api.Token = saved;
         Assert.NotNull(later.Api.SendRefreshTokenRequest());
-        var refreshed = later.Next<Login.RefreshToken>().token;
+        var refreshed = later.NextRefresh().token;
         Assert.NotEqual(saved, refreshed);
         Assert.Equal(refreshed, later.Api.Token);
         Assert.NotNull(later.Api.SendGetUserInfoRequest());

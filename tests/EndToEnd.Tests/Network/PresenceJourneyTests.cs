@@ -87,7 +87,7 @@ public sealed class PresenceJourneyTests
         var again = venue.Arrive();
         again.Api.Token = traveller.Api.Token;
         Assert.NotNull(again.Api.SendRefreshTokenRequest());
-        again.Next<Login.RefreshToken>();
+        again.NextRefresh();
         again.Join(1, new Vector3(2, 0, 2), Quaternion.Identity);
         // The place changes hands: out, then in again at the new position.
         Assert.Equal(me.Id, watcher.Next<Sprite.Leave>("the old place given up").playerID);

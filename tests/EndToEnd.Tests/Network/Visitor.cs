@@ -97,6 +97,17 @@ internal sealed class Visitor
         return found!;
     }
 
+    /// <summary>
+    /// The next refresh reply, once the connection has taken its token: it takes it just after handing the reply
+    /// on, so a request sent on seeing the reply could still carry the old, used-up one.
+    /// </summary>
+    public Login.RefreshToken NextRefresh(string? what = null)
+    {
+        var refreshed = Next<Login.RefreshToken>(what);
+        _venue.WaitUntil(() => Api.Token == refreshed.token, "the refreshed token taken");
+        return refreshed;
+    }
+
     /// <summary>The server's refusal of the next request that failed: its code and description.</summary>
     public (int Code, string Description) NextRefusal(string what)
     {
