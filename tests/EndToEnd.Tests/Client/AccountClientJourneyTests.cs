@@ -99,7 +99,7 @@ public sealed class AccountClientJourneyTests
         leader.SignInRaw(1, "队长");
         var frames = new ConcurrentQueue<(uint Route, byte[] Body)>();
         leader.Raw!.FrameReceived += (route, body) => frames.Enqueue((route, body));
-        Send(leader, 3000, new Empty());
+        leader.SendRawWithToken(3000, new Empty());
         var created = TeamCreateResp.Parser.ParseFrom(WaitFor(venue, frames, 3000));
 
         var team = TeamPlay.instance!;
@@ -166,19 +166,7 @@ public sealed class AccountClientJourneyTests
         venue.WaitUntil(() => GameNet.NetAPI?.isAPIConnected == true, "the session's connection");
         venue.Stage.Step(2);
         Assert.True(GameNet.SendVerifyCode(phone));
-        var code = "";
-        venue.WaitUntil(() =>
-        {
-            try
-            {
-                code = venue.CodeFor(phone);
-                return true;
-            }
-            catch (Xunit.Sdk.XunitException)
-            {
-                return false;
-            }
-        }, "the code");
+        var code = venue.WaitForCode(phone);
         Assert.True(GameNet.LoginAccount(phone, code));
         venue.WaitUntil(() => !string.IsNullOrEmpty(GameNet.NetAPI!.Token), "the token");
         Assert.True(GameNet.IdVerify(phone, name, idCard));
@@ -208,8 +196,6 @@ public sealed class AccountClientJourneyTests
         return http.GetAsync(url).GetAwaiter().GetResult().IsSuccessStatusCode;
     }
 
-    private static void Send(Visitor visitor, uint route, IMessage message) =>
-        Assert.True(visitor.Raw!.SendWithTokenAsync(route, message).Wait(Venue.Patience), "a raw request on route " + route);
 
     private sealed class RecordingLauncher : IProcessLauncher
     {

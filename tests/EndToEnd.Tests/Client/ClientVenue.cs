@@ -73,6 +73,14 @@ internal sealed class ClientVenue : IVisitorHost, IDisposable
 
     public string CodeFor(string phone) => Console.CodeFor(phone);
 
+    /// <summary>Steps until the server's console shows the phone's verification code.</summary>
+    public string WaitForCode(string phone)
+    {
+        string code = "";
+        WaitUntil(() => Console.TryCodeFor(phone, out code), "the verification code");
+        return code;
+    }
+
     public void WaitUntil(Func<bool> condition, string what) => Stage.StepUntilWorkDone(condition, what);
 
     /// <summary>As <see cref="WaitUntil"/>, the clock moving no faster than real time: for a reply that must come before a client timeout.</summary>

@@ -54,7 +54,7 @@ public sealed class CoursewareSyncJourneyTests(ITestOutputHelper output)
             Id = "sync", Name = "同步放映", Typ = 1, Code = "1357", ManagerUid = host.UserId, ManagerName = "主持人",
             Courseware = [new() { Id = "v1", Name = "课程视频", Type = 2, Files = ["lesson.mp4"] }],
         }));
-        Send(host, JoinRoute, new MeetingJoinReq { MeetingId = "sync", Code = "1357" });
+        host.SendRawWithToken(JoinRoute, new MeetingJoinReq { MeetingId = "sync", Code = "1357" });
         double hostDelay = OneWayDelay(host);
         output.WriteLine($"host delay {hostDelay * 1000:F1} ms");
 
@@ -64,7 +64,7 @@ public sealed class CoursewareSyncJourneyTests(ITestOutputHelper output)
         bool playing = true;
         double HostPos() => playing ? anchorPos + Math.Max(0, stage.Seconds - anchorTime) : anchorPos;
         int nextReport = 2;
-        void Act(int state, int value) => Send(host, MediaActionRoute, new MeetingMediaActionReq { MeetingId = "sync", MediaId = "v1", ActionId = value, State = state });
+        void Act(int state, int value) => host.SendRawWithToken(MediaActionRoute, new MeetingMediaActionReq { MeetingId = "sync", MediaId = "v1", ActionId = value, State = state });
         // While playing, the host reports n when its position reaches n minus its delay, every 2 s; one it
         // would send late is skipped, as the client host does.
         void ReportDue()
@@ -189,6 +189,4 @@ public sealed class CoursewareSyncJourneyTests(ITestOutputHelper output)
         return best / 2;
     }
 
-    private static void Send(Visitor visitor, uint route, IMessage message) =>
-        Assert.True(visitor.Raw!.SendWithTokenAsync(route, message).Wait(Venue.Patience), "a raw request on route " + route);
 }

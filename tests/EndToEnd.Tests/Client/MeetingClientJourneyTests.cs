@@ -34,7 +34,7 @@ public sealed class MeetingClientJourneyTests
         var refusals = new ConcurrentQueue<(uint Route, string Text)>();
         member.Raw!.FrameReceived += (route, body) => frames.Enqueue((route, body));
         member.Raw.Refused += (route, _, text) => refusals.Enqueue((route, text));
-        Send(member, IdVerifyRoute, new UserIDVerifyReq { Name = "李小红", Mobile = member.Phone, IdCard = IdCard });
+        member.SendRawWithToken(IdVerifyRoute, new UserIDVerifyReq { Name = "李小红", Mobile = member.Phone, IdCard = IdCard });
 
         Assert.True(venue.Server.CreateMeeting(new MeetingConfig { Id = "e2e", Name = "纪念座谈", Typ = 1, Code = "2468", ManagerUid = host.Id, ManagerName = "张主持" }));
 
@@ -48,7 +48,7 @@ public sealed class MeetingClientJourneyTests
         venue.WaitUntil(() => MettingManager.IsUserInMetting && MettingManager.instance!.RoomCloud is not null, "the host in the meeting");
         Assert.True(MettingManager.IsMettingHost);
 
-        Send(member, JoinRoute, new MeetingJoinReq { MeetingId = "e2e", Code = "2468" });
+        member.SendRawWithToken(JoinRoute, new MeetingJoinReq { MeetingId = "e2e", Code = "2468" });
         venue.WaitUntil(() => MessageShow.instance!.textContent!.Text == "李小红\n已加入", "the member's join told to the host");
 
         Assert.True(GameNet.SendMettingMicAccessInfo("e2e", member.UserId, false));
@@ -58,7 +58,7 @@ public sealed class MeetingClientJourneyTests
         venue.Stage.Step(3);
         Assert.True(MettingManager.CanOpenMic); // the host's own permission stays
 
-        Send(member, MediaActionRoute, new MeetingMediaActionReq { MeetingId = "e2e", MediaId = "c1", ActionId = 0 });
+        member.SendRawWithToken(MediaActionRoute, new MeetingMediaActionReq { MeetingId = "e2e", MediaId = "c1", ActionId = 0 });
         venue.WaitUntil(() => refusals.Any(r => r.Route == MediaActionRoute), "the member's courseware action refused");
         Assert.Contains("会议", refusals.First(r => r.Route == MediaActionRoute).Text);
 
@@ -85,8 +85,7 @@ public sealed class MeetingClientJourneyTests
             // the start-up ends in scene 1, not with the session connected
             venue.WaitUntil(() => GameNet.NetAPI?.isAPIConnected == true, "the session's connection");
             Assert.True(GameNet.SendVerifyCode(phone));
-            string code = "";
-            venue.WaitUntil(() => TryCode(venue, phone, out code), "the verification code");
+            string code = venue.WaitForCode(phone);
             Assert.True(GameNet.LoginAccount(phone, code));
             venue.WaitUntil(() => !string.IsNullOrEmpty(GameNet.NetAPI!.Token), "the token");
             Assert.True(GameNet.IdVerify(phone, name, IdCard));
@@ -106,20 +105,5 @@ public sealed class MeetingClientJourneyTests
         return new SignedIn(profile.Id, GameNet.NetAPI!.Token!);
     }
 
-    private static bool TryCode(ClientVenue venue, string phone, out string code)
-    {
-        try
-        {
-            code = venue.CodeFor(phone);
-            return true;
-        }
-        catch (Xunit.Sdk.XunitException)
-        {
-            code = "";
-            return false;
-        }
-    }
 
-    private static void Send(Visitor visitor, uint route, IMessage message) =>
-        Assert.True(visitor.Raw!.SendWithTokenAsync(route, message).Wait(Venue.Patience), "a raw request on route " + route);
 }

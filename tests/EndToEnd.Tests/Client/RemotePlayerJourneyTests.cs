@@ -105,19 +105,7 @@ public sealed class RemotePlayerJourneyTests
         string? id = null;
         NetEventBus.Subscribe<GetUserInfo>(info => id = info.Id, false);
         Assert.True(GameNet.SendVerifyCode(phone));
-        string code = "";
-        venue.WaitUntil(() =>
-        {
-            try
-            {
-                code = venue.CodeFor(phone);
-                return true;
-            }
-            catch (Xunit.Sdk.XunitException)
-            {
-                return false;
-            }
-        }, "the code");
+        string code = venue.WaitForCode(phone);
         Assert.True(GameNet.LoginAccount(phone, code));
         venue.WaitUntil(() => id is not null, "the profile");
         GameNet.instance!.id = id!;

@@ -135,6 +135,10 @@ internal sealed class Visitor
     public void PoseRaw(Vector3 position, Quaternion rotation, float forward = 0, int emote = -1) =>
         Wait((Raw ?? throw new InvalidOperationException("not a raw-frame visitor")).SendPoseAsync(position, rotation, forward, emote), "a raw pose");
 
+    /// <summary>Sends a request with the visitor's token over raw frames.</summary>
+    public void SendRawWithToken(uint route, Google.Protobuf.IMessage message) =>
+        Wait((Raw ?? throw new InvalidOperationException("not a raw-frame visitor")).SendWithTokenAsync(route, message), "a raw request on route " + route);
+
     public void LeaveRaw() => Wait((Raw ?? throw new InvalidOperationException("not a raw-frame visitor")).ExitAsync(), "the raw exit");
 
     private async Task<string> CodeAsync(string phone)
